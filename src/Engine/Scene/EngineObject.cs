@@ -1,0 +1,46 @@
+namespace HostEngine;
+
+/// <summary>Base of everything the engine owns: it has a name and can be destroyed; a destroyed object is "not alive".</summary>
+public abstract class EngineObject
+{
+    private string m_Name = string.Empty;
+
+    public virtual string name
+    {
+        get => m_Name;
+        set => m_Name = value ?? string.Empty;
+    }
+
+    /// <summary>Set once the object has really been destroyed (at the end of the frame it was destroyed in).</summary>
+    public bool IsDestroyed { get; internal set; }
+
+    /// <summary>Null or destroyed objects are not alive; framework code tests engine objects with this.</summary>
+    public static bool IsAlive(EngineObject? obj) => obj is not null && !obj.IsDestroyed;
+
+    /// <summary>Destroys the object at the end of the current frame.</summary>
+    public static void Destroy(EngineObject? obj)
+    {
+        if (obj is null || obj.IsDestroyed) return;
+        World.Require().Graph.ScheduleDestroy(obj);
+    }
+
+    public static void DestroyImmediate(EngineObject? obj)
+    {
+        if (obj is null || obj.IsDestroyed) return;
+        World.Require().Graph.DestroyNow(obj);
+    }
+
+    /// <summary>Marks a root object (or the object of a component) to survive scene changes.</summary>
+    public static void DontDestroyOnLoad(EngineObject obj)
+    {
+        var go = obj as GameObject ?? (obj as Component)?.gameObject;
+        if (go is null) return;
+        go.transform.root.gameObject.Persistent = true;
+    }
+
+    public static T? FindObjectOfType<T>() where T : class => World.Require().Graph.FindObjectOfType<T>();
+
+    public static T[] FindObjectsOfType<T>() where T : class => World.Require().Graph.FindObjectsOfType<T>().ToArray();
+
+    public override string ToString() => $"{name} ({GetType().Name})";
+}
