@@ -68,8 +68,9 @@ public sealed class CoroutineScheduler
     private bool Ready(Coroutine co) => co.Waiting switch
     {
         null => true,
-        WaitForSeconds => m_World.Time.time >= co.ResumeAt,
-        WaitForSecondsRealtime => m_World.Time.realtimeSinceStartup >= co.ResumeAt,
+        // A little slack so that summed float frame times land on the frame a person would expect.
+        WaitForSeconds => m_World.Time.time + 1e-5 >= co.ResumeAt,
+        WaitForSecondsRealtime => m_World.Time.realtimeSinceStartup + 1e-5 >= co.ResumeAt,
         WaitForEndOfFrame => true,
         YieldInstruction y => !y.KeepWaiting,
         _ => true,
