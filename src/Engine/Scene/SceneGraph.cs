@@ -92,6 +92,9 @@ public sealed class SceneGraph
 
     internal void RunFixedUpdate() => Run(m_FixedUpdates, static c => c.FixedUpdate());
 
+    /// <summary>One update pass over the live components (exposed for measuring the loop).</summary>
+    public void RunUpdatePass() => RunUpdate();
+
     internal void RunUpdate()
     {
         // Hot path: no delegate per component.
