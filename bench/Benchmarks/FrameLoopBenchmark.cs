@@ -5,7 +5,7 @@ using HostEngine.Backends;
 namespace Benchmarks;
 
 /// <summary>
-/// One frame of 10,000 updating components against a plain loop over the same work as delegates: the
+/// One frame of 10,000 updating components against a plain loop over delegates to the same components' work: the
 /// difference is what the engine adds per component update.
 /// </summary>
 [MemoryDiagnoser]
@@ -19,8 +19,9 @@ public class FrameLoopBenchmark
 
     public sealed class Counter : Component
     {
-        public static long Total;
-        protected override void Update() => Total++;
+        public long Ticks;
+        public void Tick() => Ticks++;
+        protected override void Update() => Tick();
     }
 
     [GlobalSetup]
@@ -32,7 +33,7 @@ public class FrameLoopBenchmark
         var counters = new Counter[Count];
         for (var i = 0; i < Count; i++) counters[i] = new GameObject("c" + i).AddComponent<Counter>();
         m_Backend.Step(); // starts
-        m_Delegates = counters.Select(c => (Action)(() => Counter.Total++)).ToArray();
+        m_Delegates = counters.Select(c => (Action)c.Tick).ToArray();
     }
 
     [GlobalCleanup]

@@ -17,8 +17,34 @@ public abstract class Component : EngineObject
     public Transform transform => gameObject.transform;
 
     internal bool Awoken;
-    internal bool Started;
-    internal bool EnabledCalled;
+    private bool m_Started;
+    private bool m_EnabledCalled;
+
+    /// <summary>Started and enabled: the per-frame loop tests this one field.</summary>
+    internal bool Live;
+
+    internal bool PendingStart;
+
+    internal bool Started
+    {
+        get => m_Started;
+        set
+        {
+            m_Started = value;
+            Live = m_Started && m_EnabledCalled;
+        }
+    }
+
+    /// <summary>OnEnable has run and OnDisable has not run since.</summary>
+    internal bool EnabledCalled
+    {
+        get => m_EnabledCalled;
+        set
+        {
+            m_EnabledCalled = value;
+            Live = m_Started && m_EnabledCalled;
+        }
+    }
     internal ComponentKind Kind;
 
     public bool enabled

@@ -64,7 +64,11 @@ public sealed class SceneGraph
         {
             c.EnabledCalled = true;
             Safe(c, static x => x.OnEnable());
-            if (!c.Started && !m_PendingStarts.Contains(c)) m_PendingStarts.Add(c);
+            if (!c.Started && !c.PendingStart)
+            {
+                c.PendingStart = true;
+                m_PendingStarts.Add(c);
+            }
         }
     }
 
@@ -83,6 +87,7 @@ public sealed class SceneGraph
         m_PendingStarts.Clear();
         foreach (var c in batch)
         {
+            c.PendingStart = false;
             if (c.Started || c.IsDestroyed) continue;
             if (!c.EnabledCalled) continue; // disabled before its start: starts when enabled again
             c.Started = true;
@@ -97,19 +102,24 @@ public sealed class SceneGraph
 
     internal void RunUpdate()
     {
-        // Hot path: no delegate per component.
+        // Hot path: no delegate per component, and the exception guard sits outside the loop so the loop
+        // itself stays tight; after a throw the walk resumes with the next component.
         var list = m_Updates;
-        for (var i = 0; i < list.Count; i++)
+        var i = 0;
+        while (i < list.Count)
         {
-            var c = list[i];
-            if (!c.Started || !c.EnabledCalled) continue;
             try
             {
-                c.Update();
+                for (; i < list.Count; i++)
+                {
+                    var c = list[i];
+                    if (c.Live) c.Update();
+                }
             }
             catch (Exception ex)
             {
                 Debug.LogException(ex);
+                i++;
             }
         }
     }
@@ -121,8 +131,7 @@ public sealed class SceneGraph
         for (var i = 0; i < list.Count; i++)
         {
             var c = list[i];
-            if (!c.Started || !c.EnabledCalled) continue;
-            Safe(c, call);
+            if (c.Live) Safe(c, call);
         }
     }
 
