@@ -1,0 +1,126 @@
+using NVector2 = System.Numerics.Vector2;
+using PixelFormat = Raylib_cs.PixelFormat;
+using RColor = Raylib_cs.Color;
+using Rectangle = Raylib_cs.Rectangle;
+using RImage = Raylib_cs.Image;
+using RL = Raylib_cs.Raylib;
+using RTexture = Raylib_cs.Texture2D;
+using TextureFilter = Raylib_cs.TextureFilter;
+using TextureWrap = Raylib_cs.TextureWrap;
+
+namespace HostEngine.Backends.Raylib;
+
+/// <summary>
+/// Draws through raylib into the open window. Engine screen space has y up and textures keep their rows
+/// bottom-up; raylib has y down on both, so every coordinate is flipped here, once.
+/// Textures are uploaded on first use and again whenever their <see cref="Texture2D.Version"/> moves.
+/// </summary>
+public sealed class RaylibRenderer : IRenderer, IDisposable
+{
+    private sealed class Uploaded
+    {
+        public RTexture Gpu;
+        public int Version;
+    }
+
+    private readonly Dictionary<Texture2D, Uploaded> m_Textures = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Texture2D> m_Gone = new();
+    private byte[] m_Staging = [];
+
+    public int Width => RL.GetScreenWidth();
+
+    public int Height => RL.GetScreenHeight();
+
+    /// <summary>Textures currently held on the GPU.</summary>
+    public int UploadedTextureCount => m_Textures.Count;
+
+    public void Clear(Color color) => RL.ClearBackground(ToRaylib(color));
+
+    public void DrawRectangle(Rect rect, Color color) => RL.DrawRectangleRec(ToScreen(rect), ToRaylib(color));
+
+    public void DrawTexture(Texture2D texture, Rect source, Rect destination, Color tint)
+    {
+        if (texture.IsDestroyed) return;
+        var gpu = Upload(texture);
+        // Uploaded rows are top-down, so the source rectangle flips within the texture's height.
+        var src = new Rectangle(source.x, texture.height - source.y - source.height, source.width, source.height);
+        RL.DrawTexturePro(gpu, src, ToScreen(destination), NVector2.Zero, 0f, ToRaylib(tint));
+    }
+
+    public void DrawText(string text, Vector2 topLeft, float fontSize, Color color)
+    {
+        if (string.IsNullOrEmpty(text)) return;
+        var at = new NVector2(topLeft.x, Height - topLeft.y);
+        RL.DrawTextEx(RL.GetFontDefault(), text, at, fontSize, Spacing(fontSize), ToRaylib(color));
+    }
+
+    public Vector2 MeasureText(string text, float fontSize)
+    {
+        if (string.IsNullOrEmpty(text)) return new Vector2(0, fontSize);
+        var size = RL.MeasureTextEx(RL.GetFontDefault(), text, fontSize, Spacing(fontSize));
+        return new Vector2(size.X, size.Y);
+    }
+
+    /// <summary>Frees the GPU copies of textures that were destroyed since the last call.</summary>
+    public void ReleaseDestroyedTextures()
+    {
+        m_Gone.Clear();
+        foreach (var (texture, uploaded) in m_Textures)
+        {
+            if (!texture.IsDestroyed) continue;
+            RL.UnloadTexture(uploaded.Gpu);
+            m_Gone.Add(texture);
+        }
+        foreach (var texture in m_Gone) m_Textures.Remove(texture);
+    }
+
+    public void Dispose()
+    {
+        foreach (var uploaded in m_Textures.Values) RL.UnloadTexture(uploaded.Gpu);
+        m_Textures.Clear();
+    }
+
+    internal static RColor ToRaylib(Color c) => new(c.R8, c.G8, c.B8, c.A8);
+
+    // The default font is drawn with a tenth of its size between letters, as raylib's own DrawText does.
+    private static float Spacing(float fontSize) => MathF.Max(1f, fontSize / 10f);
+
+    private Rectangle ToScreen(Rect r) => new(r.x, Height - r.y - r.height, r.width, r.height);
+
+    private unsafe RTexture Upload(Texture2D texture)
+    {
+        if (m_Textures.TryGetValue(texture, out var known) && known.Version == texture.Version) return known.Gpu;
+
+        var rowBytes = texture.width * 4;
+        var size = rowBytes * texture.height;
+        if (m_Staging.Length < size) m_Staging = new byte[size];
+        // Bottom-up rows become top-down rows.
+        for (var y = 0; y < texture.height; y++)
+        {
+            Buffer.BlockCopy(texture.Pixels, y * rowBytes, m_Staging, (texture.height - 1 - y) * rowBytes, rowBytes);
+        }
+
+        fixed (byte* pixels = m_Staging)
+        {
+            if (known is not null)
+            {
+                RL.UpdateTexture(known.Gpu, pixels);
+                known.Version = texture.Version;
+                return known.Gpu;
+            }
+            var image = new RImage
+            {
+                Data = pixels,
+                Width = texture.width,
+                Height = texture.height,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            var gpu = RL.LoadTextureFromImage(image);
+            RL.SetTextureFilter(gpu, TextureFilter.Bilinear);
+            RL.SetTextureWrap(gpu, TextureWrap.Clamp);
+            m_Textures[texture] = new Uploaded { Gpu = gpu, Version = texture.Version };
+            return gpu;
+        }
+    }
+}

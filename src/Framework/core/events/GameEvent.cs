@@ -1,0 +1,6 @@
+namespace Framework.Core;
+
+/// <summary>Base of the payloads raised through <see cref="Events"/>.</summary>
+public class GameEvent
+{
+}

@@ -1,0 +1,75 @@
+using Framework.App;
+using HostEngine;
+using HostEngine.Backends;
+using HostEngine.Backends.Raylib;
+
+namespace Game;
+
+public static class Program
+{
+    public const string AppIdentifier = "com.velbrook.draxle";
+    public const string WindowTitle = "Draxle";
+
+    public static int Main(string[] args)
+    {
+        try
+        {
+            return Run(args);
+        }
+        catch (Exception ex)
+        {
+            Console.Error.WriteLine($"Game: stopped by an error: {ex}");
+            return 1;
+        }
+    }
+
+    private static int Run(string[] args)
+    {
+        var options = GameOptions.Parse(args, out var error);
+        if (options is null)
+        {
+            Console.Error.WriteLine($"Game: {error}");
+            Console.Error.WriteLine(GameOptions.Usage);
+            return 2;
+        }
+        if (options.ShowHelp)
+        {
+            Console.Out.WriteLine(GameOptions.Usage);
+            return 0;
+        }
+
+        var engine = new EngineOptions
+        {
+            AppIdentifier = AppIdentifier,
+            PersistentDataPath = options.PersistentPath is null ? null : Path.GetFullPath(options.PersistentPath),
+            ScreenWidth = options.Width ?? 1280,
+            ScreenHeight = options.Height ?? 720,
+        };
+        LogHub.EchoToConsole = true;
+        using var world = new World(engine);
+        if (options.ScreenshotPath is { } shot)
+        {
+            var path = Path.GetFullPath(shot);
+            var frame = options.ScreenshotFrame;
+            // Asked for while that frame draws, so the backend reads it back right after.
+            world.AfterRender += _ =>
+            {
+                if (world.Time.frameCount == frame) ScreenCapture.CaptureScreenshot(path);
+            };
+        }
+
+        DeviceWiring.Plug(world);
+        BootScene.Build(world);
+
+        if (options.Headless)
+        {
+            new HeadlessBackend(world, 1f / 60f).Step(options.Frames!.Value);
+            world.Quit();
+        }
+        else
+        {
+            if (!new RaylibBackend(world, WindowTitle).Run(options.Frames)) return 1;
+        }
+        return 0;
+    }
+}
