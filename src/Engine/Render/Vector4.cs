@@ -1,0 +1,6 @@
+namespace HostEngine;
+
+public readonly record struct Vector4(float x, float y, float z, float w)
+{
+    public static readonly Vector4 Zero = new(0, 0, 0, 0);
+}
