@@ -1,0 +1,10 @@
+namespace HostEngine.Networking;
+
+public enum WebRequestResult
+{
+    InProgress,
+    Success,
+    ConnectionError,
+    ProtocolError,
+    DataProcessingError,
+}
