@@ -24,6 +24,9 @@ public sealed class DeviceSettings
 
     public bool LimitAdTracking { get; set; }
 
+    /// <summary>The notch height in pixels the notch helper reports (a desktop window has none).</summary>
+    public int NotchSize { get; set; }
+
     /// <summary>What java.lang.System.exit does with its status; the game wires it to its orderly quit.</summary>
     public Action<int>? Exit { get; set; }
 

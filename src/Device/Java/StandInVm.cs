@@ -43,6 +43,7 @@ public sealed class StandInVm : IJavaVM
         vm.Register(new UtilityClass());
         var info = vm.Register(new AdvertisingIdInfoClass());
         vm.Register(new AdvertisingIdClientClass(info));
+        vm.Register(new NotchHelperClass());
         return vm;
     }
 

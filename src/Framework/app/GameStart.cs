@@ -1,4 +1,5 @@
 using System.Globalization;
+using brenlow.TalmoSdkTool;
 using Framework.Core;
 using Framework.Update;
 using HostEngine;
@@ -29,6 +30,7 @@ public class GameStart : Component
     {
         Instance = this;
         Utils.SetDefaultCulture(CultureInfo.InvariantCulture);
+        TalmoSdkMgr.instance.getNotchSize();
         m_AsyncThreadTask = gameObject.AddComponent<AsyncThreadTask>();
         m_MainThreadTask = gameObject.AddComponent<MainThreadTask>();
         InitGame();
@@ -84,7 +86,7 @@ public class GameStart : Component
     /// <summary>The host side's low-memory notice.</summary>
     public void OnLowMemory()
     {
-        Resources.UnloadUnusedAssets();
+        HostEngine.Resources.UnloadUnusedAssets();
     }
 
     /// <summary>What the log watcher does with a line; the first matching test decides.</summary>

@@ -1,11 +1,18 @@
 using Framework.App;
 using Framework.Core;
+using HostDevice.Java;
 using HostEngine;
+using HostEngine.Java;
 
 namespace Framework.Tests.App;
 
-public class GameStartTests
+public sealed class GameStartTests : IDisposable
 {
+    // The boot talks to the device's Java side, as it does on a phone.
+    private readonly IDisposable m_Vm = JavaVM.Use(StandInVm.CreateDefault());
+
+    public void Dispose() => m_Vm.Dispose();
+
     [Theory]
     // level, text, reaction
     [InlineData(LogType.Error, "attempt to index a boolean value (field 'x')", GameStart.CheckPatchReaction.RepairPatch)]
