@@ -40,6 +40,18 @@ public sealed class Material : EngineObject
     public Vector4 GetVector(string property) => m_Vectors.GetValueOrDefault(property);
     public void SetTexture(string property, Texture2D? value) => m_Textures[property] = value;
     public Texture2D? GetTexture(string property) => m_Textures.GetValueOrDefault(property);
+    public IReadOnlyDictionary<string, float> Floats => m_Floats;
+    public IReadOnlyDictionary<string, Color> Colors => m_Colors;
+    public IReadOnlyDictionary<string, Vector4> Vectors => m_Vectors;
+    public IReadOnlyDictionary<string, Texture2D?> Textures => m_Textures;
+
+    /// <summary>Texture used as the main picture: "_MainTex" when set.</summary>
+    public Texture2D? mainTexture
+    {
+        get => GetTexture("_MainTex");
+        set => SetTexture("_MainTex", value);
+    }
+
     public bool HasProperty(string property) =>
         m_Floats.ContainsKey(property) || m_Colors.ContainsKey(property) || m_Vectors.ContainsKey(property) || m_Textures.ContainsKey(property);
 }

@@ -9,7 +9,39 @@ public sealed class RecordingRenderer(int width, int height) : IRenderer
     public sealed record TextureCommand(Texture2D Texture, Rect Source, Rect Destination, Color Tint) : Command;
     public sealed record TextCommand(string Text, Vector2 TopLeft, float FontSize, Color Color) : Command;
 
+    /// <summary>A mesh with the scissor rectangle in force when it was drawn.</summary>
+    public sealed record MeshCommand(UIVertex[] Vertices, int[] Indices, Texture2D? Texture, Material? Material, Rect? Scissor) : Command
+    {
+        /// <summary>The screen rectangle the vertices span.</summary>
+        public Rect Bounds
+        {
+            get
+            {
+                if (Vertices.Length == 0) return Rect.Zero;
+                float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+                foreach (var v in Vertices)
+                {
+                    x0 = MathF.Min(x0, v.position.x);
+                    y0 = MathF.Min(y0, v.position.y);
+                    x1 = MathF.Max(x1, v.position.x);
+                    y1 = MathF.Max(y1, v.position.y);
+                }
+                return Rect.MinMaxRect(x0, y0, x1, y1);
+            }
+        }
+    }
+
+    /// <summary>Characters with the scissor rectangle in force when they were drawn.</summary>
+    public sealed record GlyphsCommand(Font Font, float FontSize, PositionedGlyph[] Glyphs, Material? Material, Rect? Scissor) : Command
+    {
+        /// <summary>The characters drawn, in order.</summary>
+        public string Text => string.Concat(Glyphs.Select(g => char.ConvertFromUtf32(g.Codepoint)));
+    }
+
+    public sealed record ScissorCommand(Rect? Rect) : Command;
+
     private readonly List<Command> m_Commands = new();
+    private Rect? m_Scissor;
 
     public int Width { get; } = width;
     public int Height { get; } = height;
@@ -17,9 +49,14 @@ public sealed class RecordingRenderer(int width, int height) : IRenderer
     /// <summary>The commands since the last clear (one frame).</summary>
     public IReadOnlyList<Command> Commands => m_Commands;
 
+    public IEnumerable<MeshCommand> Meshes => m_Commands.OfType<MeshCommand>();
+
+    public IEnumerable<GlyphsCommand> Texts => m_Commands.OfType<GlyphsCommand>();
+
     public void Clear(Color color)
     {
         m_Commands.Clear();
+        m_Scissor = null;
         m_Commands.Add(new ClearCommand(color));
     }
 
@@ -33,4 +70,17 @@ public sealed class RecordingRenderer(int width, int height) : IRenderer
 
     // A fixed-pitch estimate: half the font size per character.
     public Vector2 MeasureText(string text, float fontSize) => new(text.Length * fontSize * 0.5f, fontSize);
+
+    public void DrawMesh(ReadOnlySpan<UIVertex> vertices, ReadOnlySpan<int> indices, Texture2D? texture, Material? material) =>
+        m_Commands.Add(new MeshCommand(vertices.ToArray(), indices.ToArray(), texture, material, m_Scissor));
+
+    public void SetScissor(Rect? rect)
+    {
+        if (rect == m_Scissor) return;
+        m_Scissor = rect;
+        m_Commands.Add(new ScissorCommand(rect));
+    }
+
+    public void DrawGlyphs(Font font, float fontSize, ReadOnlySpan<PositionedGlyph> glyphs, Material? material) =>
+        m_Commands.Add(new GlyphsCommand(font, fontSize, glyphs.ToArray(), material, m_Scissor));
 }

@@ -13,5 +13,6 @@ public static class Input
     public static bool GetMouseButtonUp(int button) => S.GetKeyUp(KeyCode.Mouse0 + button);
     public static Vector2 mousePosition => S.mousePosition;
     public static string inputString => S.inputString;
+    public static Vector2 mouseScrollDelta => S.mouseScrollDelta;
     public static bool multiTouchEnabled { get => S.multiTouchEnabled; set => S.multiTouchEnabled = value; }
 }

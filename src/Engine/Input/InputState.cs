@@ -15,8 +15,12 @@ public sealed class InputState
     private readonly HashSet<KeyCode> m_PendingUp = new();
     private Vector2 m_PendingPointer;
     private string m_PendingText = string.Empty;
+    private Vector2 m_PendingScroll;
 
     public Vector2 mousePosition { get; private set; }
+
+    /// <summary>Scroll wheel movement during the frame (y positive: away from the user).</summary>
+    public Vector2 mouseScrollDelta { get; private set; }
 
     /// <summary>Characters typed during the frame.</summary>
     public string inputString { get; private set; } = string.Empty;
@@ -56,6 +60,12 @@ public sealed class InputState
         lock (m_Lock) m_PendingPointer = position;
     }
 
+    /// <summary>Turns the scroll wheel (movements before the next frame add up).</summary>
+    public void Scroll(Vector2 delta)
+    {
+        lock (m_Lock) m_PendingScroll += delta;
+    }
+
     public void Type(string text)
     {
         lock (m_Lock) m_PendingText += text;
@@ -82,6 +92,8 @@ public sealed class InputState
             mousePosition = m_PendingPointer;
             inputString = m_PendingText;
             m_PendingText = string.Empty;
+            mouseScrollDelta = m_PendingScroll;
+            m_PendingScroll = Vector2.Zero;
         }
     }
 }

@@ -13,4 +13,16 @@ public interface IRenderer
     /// <summary>Draws text with its baseline box starting at the top-left corner given (y up: the top edge).</summary>
     void DrawText(string text, Vector2 topLeft, float fontSize, Color color);
     Vector2 MeasureText(string text, float fontSize);
+
+    /// <summary>
+    /// Draws a triangle mesh: screen-space vertices with colours and texture coordinates (v = 0 at the texture's
+    /// bottom row), three indices per triangle, either winding. A null texture draws plain white.
+    /// </summary>
+    void DrawMesh(ReadOnlySpan<UIVertex> vertices, ReadOnlySpan<int> indices, Texture2D? texture, Material? material);
+
+    /// <summary>Clips everything drawn after it to a screen rectangle; null draws unclipped again.</summary>
+    void SetScissor(Rect? rect);
+
+    /// <summary>Draws characters of a font at an em size, each at its pen position on the baseline.</summary>
+    void DrawGlyphs(Font font, float fontSize, ReadOnlySpan<PositionedGlyph> glyphs, Material? material);
 }

@@ -68,6 +68,17 @@ public abstract class Component : EngineObject
 
     public T? GetComponent<T>() where T : class => gameObject.GetComponent<T>();
 
+    public T? GetComponentInParent<T>(bool includeInactive = false) where T : class => gameObject.GetComponentInParent<T>(includeInactive);
+
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => gameObject.GetComponentInChildren<T>(includeInactive);
+
+    public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class => gameObject.GetComponentsInChildren<T>(includeInactive);
+
+    public T[] GetComponents<T>() where T : class => gameObject.GetComponents<T>();
+
+    /// <summary>Sets the enabled flag of a clone that is not live yet, without any notice.</summary>
+    internal void SetEnabledQuietly(bool value) => m_Enabled = value;
+
     public T AddComponent<T>() where T : Component, new() => gameObject.AddComponent<T>();
 
     public Coroutine StartCoroutine(IEnumerator routine) => World.Require().Scheduler.Start(this, routine);
@@ -92,4 +103,10 @@ public abstract class Component : EngineObject
     protected internal virtual void OnApplicationPause(bool pauseStatus) { }
     protected internal virtual void OnApplicationFocus(bool hasFocus) { }
     protected internal virtual void OnApplicationQuit() { }
+
+    /// <summary>The object (or one of its ancestors) was moved under another parent.</summary>
+    protected internal virtual void OnTransformParentChanged() { }
+
+    /// <summary>A child was added to, removed from or reordered under this object.</summary>
+    protected internal virtual void OnTransformChildrenChanged() { }
 }

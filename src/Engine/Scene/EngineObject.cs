@@ -38,6 +38,19 @@ public abstract class EngineObject
         go.transform.root.gameObject.Persistent = true;
     }
 
+    /// <summary>A copy of an object tree (or of the tree of a component, returning the copy's component) as a new root.</summary>
+    public static T Instantiate<T>(T original) where T : EngineObject => ObjectCloner.Clone(original, null, true);
+
+    /// <summary>
+    /// A copy of an object tree under a parent. The copy keeps the original's local placement, or, with
+    /// <paramref name="worldPositionStays"/>, its world position.
+    /// </summary>
+    public static T Instantiate<T>(T original, Transform? parent, bool worldPositionStays = false) where T : EngineObject =>
+        ObjectCloner.Clone(original, parent, worldPositionStays);
+
+    public static T Instantiate<T>(T original, Vector3 position, Transform? parent = null) where T : EngineObject =>
+        ObjectCloner.Clone(original, parent, false, position);
+
     public static T? FindObjectOfType<T>() where T : class => World.Require().Graph.FindObjectOfType<T>();
 
     public static T[] FindObjectsOfType<T>() where T : class => World.Require().Graph.FindObjectsOfType<T>().ToArray();

@@ -16,10 +16,53 @@ public sealed class GameObject : EngineObject
         m_Components.Add(transform);
         ActiveInHierarchyCached = true;
         world.Graph.AddRoot(this);
-        if (parent is not null) transform.SetParent(parent);
+        if (parent is not null) transform.SetParent(parent, false);
     }
 
-    public Transform transform { get; }
+    /// <summary>
+    /// A root object with the given components added in order. Naming <see cref="RectTransform"/> among them
+    /// makes the object a UI object from the start.
+    /// </summary>
+    public GameObject(string name, params Type[] components)
+    {
+        this.name = name;
+        var world = World.Require();
+        transform = Array.IndexOf(components, typeof(RectTransform)) >= 0
+            ? new RectTransform { gameObject = this }
+            : new Transform { gameObject = this };
+        m_Components.Add(transform);
+        ActiveInHierarchyCached = true;
+        world.Graph.AddRoot(this);
+        foreach (var type in components)
+        {
+            if (type != typeof(RectTransform) && type != typeof(Transform)) AddComponent(type);
+        }
+    }
+
+    // A clone under construction: inactive, no notices, not yet live (see ObjectCloner).
+    internal GameObject(string name, Type transformType, bool activeSelf, Transform? quietParent)
+    {
+        this.name = name;
+        var world = World.Require();
+        transform = transformType == typeof(RectTransform) ? new RectTransform { gameObject = this } : new Transform { gameObject = this };
+        m_Components.Add(transform);
+        m_ActiveSelf = activeSelf;
+        ActiveInHierarchyCached = false;
+        if (quietParent is null)
+        {
+            m_ActiveSelf = false;
+            world.Graph.AddRoot(this);
+        }
+        else
+        {
+            transform.AttachQuietly(quietParent);
+        }
+    }
+
+    public Transform transform { get; private set; }
+
+    /// <summary>The transform as a rect transform, or null for an object that is not a UI object.</summary>
+    public RectTransform? rectTransform => transform as RectTransform;
 
     public bool activeSelf => m_ActiveSelf;
 
@@ -51,13 +94,38 @@ public sealed class GameObject : EngineObject
         foreach (var child in transform.Children.ToArray()) child.gameObject.RefreshActiveInHierarchy();
     }
 
-    public T AddComponent<T>() where T : Component, new() => (T)Attach(new T());
+    public T AddComponent<T>() where T : Component, new() =>
+        typeof(T) == typeof(RectTransform) ? (T)(Component)MakeRectTransform() : (T)Attach(new T());
 
     public Component AddComponent(Type type)
     {
+        if (type == typeof(RectTransform)) return MakeRectTransform();
         if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract || type == typeof(Transform))
             throw new ArgumentException($"{type.FullName} is not a component type that can be added", nameof(type));
         return Attach((Component)Activator.CreateInstance(type)!);
+    }
+
+    public T GetOrAddComponent<T>() where T : Component, new() => GetComponent<T>() ?? AddComponent<T>();
+
+    // A rect transform takes the place of the plain transform, keeping the object's place in the tree.
+    private RectTransform MakeRectTransform()
+    {
+        if (transform is RectTransform existing) return existing;
+        if (IsDestroyed) throw new InvalidOperationException($"cannot add a component to destroyed object {name}");
+        var old = transform;
+        var replacement = new RectTransform { gameObject = this };
+        old.HandOverTo(replacement);
+        m_Components[m_Components.IndexOf(old)] = replacement;
+        transform = replacement;
+        old.IsDestroyed = true;
+        return replacement;
+    }
+
+    internal void AddClonedComponent(Component component)
+    {
+        component.gameObject = this;
+        component.Kind = ComponentKinds.Of(component.GetType());
+        m_Components.Add(component);
     }
 
     private Component Attach(Component component)
@@ -96,6 +164,49 @@ public sealed class GameObject : EngineObject
             if (found is not null) return found;
         }
         return null;
+    }
+
+    /// <summary>The first component of the type on this object or its parents (inactive ones skipped unless asked).</summary>
+    public T? GetComponentInParent<T>(bool includeInactive = false) where T : class
+    {
+        for (var t = transform; t is not null; t = t.parent)
+        {
+            var go = t.gameObject;
+            if (!includeInactive && !go.activeInHierarchy) continue;
+            var found = go.GetComponent<T>();
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    /// <summary>Components of the type on this object and its parents, nearest first.</summary>
+    public T[] GetComponentsInParent<T>(bool includeInactive = false) where T : class
+    {
+        var result = new List<T>();
+        for (var t = transform; t is not null; t = t.parent)
+        {
+            if (!includeInactive && !t.gameObject.activeInHierarchy) continue;
+            result.AddRange(t.gameObject.GetComponents<T>());
+        }
+        return result.ToArray();
+    }
+
+    /// <summary>Components of the type on this object and all its descendants: depth first, own object first, siblings in order.</summary>
+    public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    {
+        var result = new List<T>();
+        CollectInChildren(this, includeInactive, result);
+        return result.ToArray();
+    }
+
+    private static void CollectInChildren<T>(GameObject go, bool includeInactive, List<T> into) where T : class
+    {
+        if (go.IsDestroyed || (!includeInactive && !go.activeInHierarchy)) return;
+        foreach (var c in go.m_Components)
+        {
+            if (c is T t && !c.IsDestroyed) into.Add(t);
+        }
+        foreach (var child in go.transform.Children) CollectInChildren(child.gameObject, includeInactive, into);
     }
 
     /// <summary>

@@ -3,6 +3,7 @@ using brenlow.TalmoSdkTool;
 using Framework.Core;
 using Framework.Update;
 using HostEngine;
+using Tevrin.Engine;
 using Velbrook;
 
 namespace Framework.App;
@@ -33,6 +34,7 @@ public class GameStart : Component
         TalmoSdkMgr.instance.getNotchSize();
         m_AsyncThreadTask = gameObject.AddComponent<AsyncThreadTask>();
         m_MainThreadTask = gameObject.AddComponent<MainThreadTask>();
+        SocketMgr.Inst.Init();
         InitGame();
     }
 
@@ -64,10 +66,12 @@ public class GameStart : Component
     {
         var state = GameStateManager.Instance.CurrentState;
         state?.OnUpdate(Time.deltaTime);
+        SocketMgr.Inst.Update();
     }
 
     protected override void OnApplicationQuit()
     {
+        SocketMgr.Inst.Destory();
         // The worker may be inside a patch application: let it finish (bounded) before the native side goes.
         m_AsyncThreadTask?.Shutdown();
         try
@@ -86,6 +90,7 @@ public class GameStart : Component
     /// <summary>The host side's low-memory notice.</summary>
     public void OnLowMemory()
     {
+        XLuaManager.Instance.SafeDoString("GameMain:OnLowMemory()");
         HostEngine.Resources.UnloadUnusedAssets();
     }
 

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text;
 
@@ -13,7 +14,8 @@ namespace Framework.Update;
 /// the library cannot be loaded, <see cref="EntryPointNotFoundException"/> when it lacks the
 /// function. Calls made in the wrong order (paths before <see cref="InitCore"/> or after
 /// <see cref="DestroyCore"/>, a second init, a null path) are ignored by the library and logged as
-/// errors here; they do not throw.
+/// errors here; they do not throw. A patch that cannot be applied or saved makes the call return false
+/// and logs a warning with the library's reason.
 /// </remarks>
 public static unsafe class CoreLib
 {
@@ -23,7 +25,7 @@ public static unsafe class CoreLib
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
     public delegate void core_PatchPrgsUpdate(float prgs);
 
-    /// <summary>The library's status of the last lifecycle call made on the calling thread.</summary>
+    /// <summary>The library's status of the last call made on the calling thread.</summary>
     internal enum Status
     {
         Ok = 0,
@@ -31,6 +33,21 @@ public static unsafe class CoreLib
         AlreadyInitialised = 2,
         NullArgument = 3,
         OutOfMemory = 4,
+        NoAppPath = 5,
+        Busy = 6,
+        PatchPending = 7,
+        BadPatch = 8,
+        BadPath = 9,
+        Conflict = 10,
+        Io = 11,
+    }
+
+    /// <summary>What the library's test hook does to the chosen file operation.</summary>
+    internal enum FaultMode
+    {
+        None = 0,
+        Fail = 1,
+        Kill = 2,
     }
 
     private static readonly object s_Lock = new();
@@ -43,6 +60,15 @@ public static unsafe class CoreLib
     private static nint s_IsInitialised;
     private static nint s_GetAppDataPath;
     private static nint s_GetPersistentPath;
+    private static nint s_GetLastMessage;
+    private static nint s_ApplyPatch;
+    private static nint s_SaveFilePackPatch;
+    private static nint s_CloseFilePack;
+    private static nint s_SetFaultInjection;
+    private static nint s_GetFileOperationCount;
+
+    // The progress callback of the patch being applied on this thread; the library calls back on it.
+    [ThreadStatic] private static core_PatchPrgsUpdate? t_Progress;
 
     public static void InitCore()
     {
@@ -72,7 +98,99 @@ public static unsafe class CoreLib
         {
             fn(d, p);
         }
+        if (LastStatus is Status.Io or Status.OutOfMemory && GetLastMessage() is { Length: > 0 } reason)
+        {
+            // The paths are taken; only finishing what an interrupted patch left went wrong.
+            HostEngine.Debug.LogError($"CoreLib: core_SetAppPath: an interrupted patch could not be finished: {reason}");
+            return;
+        }
         ReportStatus("core_SetAppPath");
+    }
+
+    /// <summary>
+    /// Checks the patch file whole and stages its content in the patch folder; the installed files change only
+    /// with <see cref="core_SaveFilePackPatch"/>. <paramref name="update"/> gets 0 to 1 on the calling thread
+    /// during the call; an exception it throws is logged and the patch goes on.
+    /// </summary>
+    public static bool core_ApplyPatch(string? patchFile, core_PatchPrgsUpdate? update)
+    {
+        var fn = (delegate* unmanaged[Cdecl]<byte*, delegate* unmanaged[Cdecl]<float, void>, int>)Bind("core_ApplyPatch", ref s_ApplyPatch);
+        if (patchFile?.Contains('\0') == true)
+        {
+            HostEngine.Debug.LogError("CoreLib: core_ApplyPatch ignored: the path contains a NUL character");
+            return false;
+        }
+        byte[]? file = ToUtf8z(patchFile);
+        core_PatchPrgsUpdate? outer = t_Progress;
+        t_Progress = update;
+        int result;
+        try
+        {
+            fixed (byte* f = file)
+            {
+                result = fn(f, update is null ? null : &OnProgress);
+            }
+        }
+        finally
+        {
+            t_Progress = outer;
+        }
+        return Report("core_ApplyPatch", result != 0);
+    }
+
+    /// <summary>Commits the applied patch into the patch folder; true also when nothing was applied.</summary>
+    public static bool core_SaveFilePackPatch()
+    {
+        int result = ((delegate* unmanaged[Cdecl]<int>)Bind("core_SaveFilePackPatch", ref s_SaveFilePackPatch))();
+        return Report("core_SaveFilePackPatch", result != 0);
+    }
+
+    /// <summary>Releases the file pack; a patch applied and not saved is dropped.</summary>
+    public static void core_CloseFilePack()
+    {
+        ((delegate* unmanaged[Cdecl]<void>)Bind("core_CloseFilePack", ref s_CloseFilePack))();
+        ReportStatus("core_CloseFilePack");
+    }
+
+    /// <summary>The library's reason for the last status on the calling thread; empty after success.</summary>
+    internal static string GetLastMessage() => ReadPath("core_GetLastMessage", ref s_GetLastMessage) ?? "";
+
+    /// <summary>Test hook: count the library's file operations from now on and fail (or kill the process at) the N-th.</summary>
+    internal static void SetFaultInjection(int atOperation, FaultMode mode) =>
+        ((delegate* unmanaged[Cdecl]<int, int, void>)Bind("core_SetFaultInjection", ref s_SetFaultInjection))(atOperation, (int)mode);
+
+    /// <summary>Test hook: file operations since the last <see cref="SetFaultInjection"/>.</summary>
+    internal static int FileOperationCount =>
+        ((delegate* unmanaged[Cdecl]<int>)Bind("core_GetFileOperationCount", ref s_GetFileOperationCount))();
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static void OnProgress(float prgs)
+    {
+        // An exception must not unwind through the native frames.
+        try
+        {
+            t_Progress?.Invoke(prgs);
+        }
+        catch (Exception ex)
+        {
+            HostEngine.Debug.LogError($"CoreLib: the patch progress callback failed: {ex}");
+        }
+    }
+
+    // Misuse is an error (the caller's bug); a patch that does not go in is a warning (the patcher reacts).
+    private static bool Report(string function, bool ok)
+    {
+        if (ok) return true;
+        Status status = LastStatus;
+        if (status is Status.BadPatch or Status.BadPath or Status.Conflict or Status.Io or Status.OutOfMemory)
+        {
+            HostEngine.Debug.LogWarning($"CoreLib: {function} failed: {GetLastMessage()}");
+        }
+        else
+        {
+            ReportStatus(function);
+        }
+        return false;
     }
 
     internal static Status LastStatus =>
@@ -96,7 +214,8 @@ public static unsafe class CoreLib
             s_LibraryName = libraryName;
             s_Library = 0;
             s_Init = s_Destroy = s_SetAppPath = s_GetLastStatus = s_IsInitialised = 0;
-            s_GetAppDataPath = s_GetPersistentPath = 0;
+            s_GetAppDataPath = s_GetPersistentPath = s_GetLastMessage = 0;
+            s_ApplyPatch = s_SaveFilePackPatch = s_CloseFilePack = s_SetFaultInjection = s_GetFileOperationCount = 0;
         }
     }
 
@@ -110,6 +229,9 @@ public static unsafe class CoreLib
             Status.AlreadyInitialised => "the core is already initialised",
             Status.NullArgument => "a path is null",
             Status.OutOfMemory => "out of memory",
+            Status.NoAppPath => "no app path is set",
+            Status.Busy => "called from inside the patch progress callback",
+            Status.PatchPending => "the patch applied before is not saved yet",
             _ => $"status {(int)status}",
         };
         HostEngine.Debug.LogError($"CoreLib: {function} ignored: {reason}");

@@ -143,6 +143,8 @@ public sealed class RaylibBackend
         }
         var mouse = RL.GetMousePosition();
         input.MovePointer(new Vector2(mouse.X, RL.GetScreenHeight() - mouse.Y));
+        var wheel = RL.GetMouseWheelMoveV();
+        if (wheel.X != 0 || wheel.Y != 0) input.Scroll(new Vector2(wheel.X, wheel.Y));
 
         // Typed text, with backspace and return as control characters the way text fields read them.
         var typed = new System.Text.StringBuilder();

@@ -3,7 +3,9 @@ using PixelFormat = Raylib_cs.PixelFormat;
 using RColor = Raylib_cs.Color;
 using Rectangle = Raylib_cs.Rectangle;
 using RImage = Raylib_cs.Image;
+using DrawMode = Raylib_cs.DrawMode;
 using RL = Raylib_cs.Raylib;
+using Rlgl = Raylib_cs.Rlgl;
 using RTexture = Raylib_cs.Texture2D;
 using TextureFilter = Raylib_cs.TextureFilter;
 using TextureWrap = Raylib_cs.TextureWrap;
@@ -26,6 +28,9 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private readonly Dictionary<Texture2D, Uploaded> m_Textures = new(ReferenceEqualityComparer.Instance);
     private readonly List<Texture2D> m_Gone = new();
     private byte[] m_Staging = [];
+    private readonly RaylibGlyphCache m_Glyphs = new();
+    private readonly RaylibShaderCache m_Shaders = new();
+    private Rect? m_Scissor;
 
     public int Width => RL.GetScreenWidth();
 
@@ -34,7 +39,15 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     /// <summary>Textures currently held on the GPU.</summary>
     public int UploadedTextureCount => m_Textures.Count;
 
-    public void Clear(Color color) => RL.ClearBackground(ToRaylib(color));
+    /// <summary>Glyph atlases built so far (one per face and pixel size).</summary>
+    public int GlyphAtlasCount => m_Glyphs.AtlasCount;
+
+    public void Clear(Color color)
+    {
+        RL.ClearBackground(ToRaylib(color));
+        // UI meshes come in either winding once y is flipped.
+        Rlgl.DisableBackfaceCulling();
+    }
 
     public void DrawRectangle(Rect rect, Color color) => RL.DrawRectangleRec(ToScreen(rect), ToRaylib(color));
 
@@ -61,6 +74,58 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         return new Vector2(size.X, size.Y);
     }
 
+    public void DrawMesh(ReadOnlySpan<UIVertex> vertices, ReadOnlySpan<int> indices, Texture2D? texture, Material? material)
+    {
+        if (indices.Length < 3) return;
+        var textureId = texture is null || texture.IsDestroyed ? Rlgl.GetTextureIdDefault() : Upload(texture).Id;
+        var shaded = m_Shaders.Begin(material);
+        var height = Height;
+        // In chunks that fit the batch, so a flush never happens inside one and loses the texture.
+        const int chunk = 3 * 1024;
+        for (var start = 0; start + 2 < indices.Length; start += chunk)
+        {
+            var count = Math.Min(chunk, indices.Length - start) / 3 * 3;
+            Rlgl.CheckRenderBatchLimit(count);
+            Rlgl.SetTexture(textureId);
+            Rlgl.Begin(DrawMode.Triangles);
+            for (var i = start; i < start + count; i++)
+            {
+                var index = indices[i];
+                if ((uint)index >= (uint)vertices.Length) continue;
+                var v = vertices[index];
+                Rlgl.Color4ub(v.color.R8, v.color.G8, v.color.B8, v.color.A8);
+                Rlgl.TexCoord2f(v.uv0.x, 1f - v.uv0.y);
+                Rlgl.Vertex2f(v.position.x, height - v.position.y);
+            }
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+        }
+        if (shaded) m_Shaders.End();
+    }
+
+    public void SetScissor(Rect? rect)
+    {
+        if (rect == m_Scissor) return;
+        m_Scissor = rect;
+        if (rect is not { } r)
+        {
+            RL.EndScissorMode();
+            return;
+        }
+        var x0 = (int)MathF.Floor(r.x);
+        var x1 = (int)MathF.Ceiling(r.xMax);
+        var top = (int)MathF.Floor(Height - r.yMax);
+        var bottom = (int)MathF.Ceiling(Height - r.y);
+        RL.BeginScissorMode(x0, top, Math.Max(0, x1 - x0), Math.Max(0, bottom - top));
+    }
+
+    public void DrawGlyphs(Font font, float fontSize, ReadOnlySpan<PositionedGlyph> glyphs, Material? material)
+    {
+        var shaded = m_Shaders.Begin(material);
+        m_Glyphs.Draw(font, fontSize, glyphs, Height);
+        if (shaded) m_Shaders.End();
+    }
+
     /// <summary>Frees the GPU copies of textures that were destroyed since the last call.</summary>
     public void ReleaseDestroyedTextures()
     {
@@ -78,6 +143,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     {
         foreach (var uploaded in m_Textures.Values) RL.UnloadTexture(uploaded.Gpu);
         m_Textures.Clear();
+        m_Glyphs.Dispose();
+        m_Shaders.Dispose();
     }
 
     internal static RColor ToRaylib(Color c) => new(c.R8, c.G8, c.B8, c.A8);

@@ -12,8 +12,10 @@ public class GameStateManager : Singleton<GameStateManager>
 
     public GameBaseState? CurrentState => currentState;
 
+    /// <summary>Registers the states; called once by the boot, when no state is current yet.</summary>
     public void Init()
     {
+        currentState = null;
         allGameStates = new Dictionary<EGameState, GameBaseState>(new EGameStateComparer())
         {
             { EGameState.LaunchState, new GameLaunchState() },

@@ -39,6 +39,7 @@ public static class GlobalGameSet
     {
         isDebugMode = IsDebugModeName(defaultMode);
         SetPackageMode(defaultMode);
+        Framework.Resources.ResourceManager.useBundleMode = true;
         return isDebugMode;
     }
 

@@ -1,0 +1,7 @@
+namespace HostEngine.EventSystems;
+
+/// <summary>A drag ended (the pointer was released).</summary>
+public interface IEndDragHandler : IEventSystemHandler
+{
+    void OnEndDrag(PointerEventData eventData);
+}

@@ -1,0 +1,7 @@
+namespace HostEngine.EventSystems;
+
+/// <summary>The scroll wheel turned over the object.</summary>
+public interface IScrollHandler : IEventSystemHandler
+{
+    void OnScroll(PointerEventData eventData);
+}

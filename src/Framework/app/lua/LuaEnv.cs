@@ -1,0 +1,215 @@
+using System.Text;
+using HostEngine;
+using KeraLua;
+using NLua;
+using KLua = KeraLua.Lua;
+using LuaNative = KeraLua.LuaFunction;
+
+namespace Framework.App;
+
+/// <summary>
+/// The app's Lua VM (Lua 5.4 through NLua), shut in: scripts see the standard libraries without file, process
+/// or native-library access, the exports of <see cref="LuaExportRegistry"/>, and modules only through the
+/// loaders added with <see cref="AddLoader"/>. Main thread only.
+/// </summary>
+public sealed class LuaEnv : IDisposable
+{
+    private static readonly LuaNative s_Print = Print;
+
+    // Runs once with the full libraries, then takes away what scripts must not have.
+    private const string Sandbox = """
+        local searcher, rawprint = ...
+        local reg = debug.getregistry()
+        local rawequal, error, select, tostring, type, pairs, ipairs = rawequal, error, select, tostring, type, pairs, ipairs
+
+        local ERR = {}
+        reg["vb.err"] = ERR
+        local function check(a, ...)
+          if rawequal(a, ERR) then error((...), 2) end
+          return a, ...
+        end
+        reg["vb.wrap"] = function(raw)
+          return function(...) return check(raw(...)) end
+        end
+        reg["vb.index"] = function(methods, get)
+          return function(self, key)
+            local m = methods[key]
+            if m ~= nil then return m end
+            return get(self, key)
+          end
+        end
+
+        -- Objects that NLua itself hands over stay opaque: no members, no reflection.
+        local function deny() error("this .NET object is not exported to scripts", 2) end
+        reg.luaNet_indexfunction = deny
+        for _, name in ipairs({ "luaNet_objects", "luaNet_class", "luaNet_searchbase", "luaNet_function" }) do
+          local mt = reg[name]
+          if type(mt) == "table" then
+            for k in pairs(mt) do
+              if type(k) == "string" and k:sub(1, 2) == "__" and k ~= "__gc" and k ~= "__name" and k ~= "__tostring" then
+                mt[k] = deny
+              end
+            end
+            mt.__index, mt.__newindex, mt.__call, mt.__metatable = deny, deny, deny, false
+          end
+        end
+
+        local allowed = {
+          assert = true, collectgarbage = true, error = true, getmetatable = true, ipairs = true, next = true,
+          pairs = true, pcall = true, print = true, rawequal = true, rawget = true, rawlen = true, rawset = true,
+          select = true, setmetatable = true, tonumber = true, tostring = true, type = true, xpcall = true,
+          _G = true, _VERSION = true, load = true, require = true, package = true, coroutine = true,
+          math = true, string = true, table = true, utf8 = true, os = true, debug = true,
+        }
+        for k in pairs(_G) do
+          if not allowed[k] then _G[k] = nil end
+        end
+
+        local full_os = os
+        os = { time = full_os.time, clock = full_os.clock, date = full_os.date, difftime = full_os.difftime }
+        debug = { traceback = debug.traceback }
+
+        -- Source text only: a crafted binary chunk could break the VM.
+        local raw_load = load
+        load = function(chunk, chunkname, mode, ...)
+          if select("#", ...) > 0 then return raw_load(chunk, chunkname, "t", (...)) end
+          return raw_load(chunk, chunkname, "t")
+        end
+
+        local concat = table.concat
+        print = function(...)
+          local parts = {}
+          for i = 1, select("#", ...) do parts[i] = tostring((select(i, ...))) end
+          rawprint(concat(parts, "\t"))
+        end
+
+        package.path = ""
+        package.cpath = ""
+        package.loadlib = nil
+        package.searchpath = nil
+        package.searchers = { package.searchers[1], reg["vb.wrap"](searcher) }
+        local loaded = package.loaded
+        for k in pairs(loaded) do
+          if not allowed[k] then loaded[k] = nil end
+        end
+        loaded._G, loaded.os, loaded.debug = _G, os, debug
+        """;
+
+    private readonly LuaBinder m_Binder;
+    private bool m_Disposed;
+
+    public LuaEnv()
+    {
+        Lua = new NLua.Lua(true);
+        var l = Lua.State;
+        l.Encoding = Encoding.UTF8;
+        m_Binder = new LuaBinder(Lua);
+        try
+        {
+            if (l.LoadString(Sandbox, "=sandbox") != LuaStatus.OK) throw new InvalidOperationException("Lua sandbox: " + l.ToString(-1, false));
+            m_Binder.PushSearcher(l);
+            l.PushCFunction(s_Print);
+            if (l.PCall(2, 0, 0) != LuaStatus.OK) throw new InvalidOperationException("Lua sandbox: " + l.ToString(-1, false));
+            m_Binder.Bind(LuaExportRegistry.Collect());
+        }
+        catch
+        {
+            Lua.Dispose();
+            m_Binder.Free();
+            throw;
+        }
+    }
+
+    /// <summary>The NLua interpreter underneath (tables, functions, globals).</summary>
+    public NLua.Lua Lua { get; }
+
+    /// <summary>The raw Lua state, for code that builds values on the stack (main thread only).</summary>
+    public KLua State => Lua.State;
+
+    internal LuaBinder Binder => m_Binder;
+
+    /// <summary>How many .NET objects the scripts hold references to.</summary>
+    public int LiveObjectCount => m_Binder.LiveObjectCount;
+
+    /// <summary>Adds a script loader; loaders are asked in the order added, after <c>package.preload</c>.</summary>
+    public void AddLoader(LuaScriptLoader loader)
+    {
+        ArgumentNullException.ThrowIfNull(loader);
+        m_Binder.AddLoader(loader);
+    }
+
+    /// <summary>Runs a chunk in the global environment; a Lua error throws <see cref="NLua.Exceptions.LuaScriptException"/>.</summary>
+    public object[] DoString(string chunk, string chunkName = "chunk") => Lua.DoString(chunk, chunkName) ?? [];
+
+    /// <summary>A new empty table owned by the VM.</summary>
+    public LuaTable NewTable()
+    {
+        State.NewTable();
+        return (LuaTable)Lua.Pop();
+    }
+
+    /// <summary>The global table.</summary>
+    public LuaTable Global
+    {
+        get
+        {
+            State.PushGlobalTable();
+            return (LuaTable)Lua.Pop();
+        }
+    }
+
+    /// <summary>
+    /// A global read as <typeparamref name="T"/> by the export rules: a script table for an interface becomes a
+    /// proxy, a function for a delegate type becomes a delegate. Nil gives default.
+    /// </summary>
+    public T? GetGlobal<T>(string name)
+    {
+        var l = State;
+        var top = l.GetTop();
+        try
+        {
+            l.GetGlobal(name);
+            return (T?)m_Binder.ReadValue(l, -1, typeof(T));
+        }
+        finally
+        {
+            l.SetTop(top);
+        }
+    }
+
+    /// <summary>Sets a global to a .NET value by the export rules.</summary>
+    public void SetGlobal(string name, object? value)
+    {
+        var l = State;
+        m_Binder.Push(l, value);
+        l.SetGlobal(name);
+    }
+
+    /// <summary>Pushes a .NET value by the export rules (for code that builds tables on the stack).</summary>
+    public void Push(object? value) => m_Binder.Push(State, value);
+
+    /// <summary>Per-frame housekeeping: references that C# let go of are handed back to the VM.</summary>
+    public void Tick() => m_Binder.Tick();
+
+    public void Dispose()
+    {
+        if (m_Disposed) return;
+        m_Disposed = true;
+        Lua.Dispose();
+        m_Binder.Free();
+    }
+
+    private static int Print(IntPtr state)
+    {
+        var l = KLua.FromIntPtr(state);
+        try
+        {
+            Debug.Log(l.Type(1) == LuaType.String ? l.ToString(1, false) : string.Empty);
+        }
+        catch (Exception)
+        {
+            // Printing never fails a script.
+        }
+        return 0;
+    }
+}

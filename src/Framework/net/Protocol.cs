@@ -1,0 +1,132 @@
+using System.Collections.Concurrent;
+using Framework.App;
+using HostEngine;
+using NLua;
+
+namespace Tevrin.Engine;
+
+/// <summary>
+/// A message of the game-server wire format. Each travels in a frame: uint32 length N, int32 <see cref="ConnID"/>
+/// (0 = meta message, else a game message of that logical connection), then the body. The framework never looks
+/// into game payloads; every parsed message goes to the scripts in arrival order.
+/// </summary>
+[LuaExport(Hide = new[] { nameof(MetaProtocolRegs) })]
+public class Protocol
+{
+    /// <summary>
+    /// Largest frame body (N) accepted: the most a pooled body buffer can always grow to hold. A longer length
+    /// prefix is malformed and closes the connection before any memory is set aside for it.
+    /// </summary>
+    public const int MAX_FRAME_LENGTH = 261632;
+
+    public int ConnID;
+
+    /// <summary>Factories of the meta messages by command byte. Safe to read on the socket thread while written.</summary>
+    public static readonly ConcurrentDictionary<int, Func<CBuffer, int, MetaProtocol?>> MetaProtocolRegs = new();
+
+    public virtual bool IsGameProtocol() => false;
+
+    public virtual bool OnSerialize(CBuffer buffer) => true;
+
+    public virtual bool OnDeserialize(CBuffer buffer, ref int start) => true;
+
+    /// <summary>Writes <see cref="ConnID"/> and the body (no frame length). False when the buffer could not take it all.</summary>
+    public bool Serialize(CBuffer buffer) => buffer.Write(ConnID) != 0 && OnSerialize(buffer);
+
+    public bool Deserialize(CBuffer buffer, int start) => OnDeserialize(buffer, ref start);
+
+    /// <summary>A new Lua table of this message's public fields by name (its own, <c>CMD</c> of a meta message, <c>ConnID</c>).</summary>
+    public LuaTable TransMeta2LuaTable() => LuaTables.Fields(this);
+
+    public static void RegMetaProtocol<T>() where T : MetaProtocol, new()
+    {
+        var cmd = new T().CMD;
+        MetaProtocolRegs[cmd] = static (buffer, start) =>
+        {
+            var proto = new T();
+            return proto.Deserialize(buffer, start) ? proto : null;
+        };
+    }
+
+    public static Protocol? CreateProtocol(CBuffer body)
+    {
+        var connId = 0;
+        var pos = 0;
+        if (!body.TryGet(ref connId, ref pos))
+        {
+            Debug.LogError("cannot get connid");
+            return null;
+        }
+        Protocol? proto = connId != 0 ? CreateGameProtocol(body, pos) : CreateMetaProtocol(body, pos);
+        if (proto != null) proto.ConnID = connId;
+        return proto;
+    }
+
+    public static MetaProtocol? CreateMetaProtocol(CBuffer body, int start)
+    {
+        byte cmd = 0;
+        if (!body.TryGet(ref cmd, ref start))
+        {
+            Debug.LogError("cannot get cmd");
+            return null;
+        }
+        if (!MetaProtocolRegs.TryGetValue(cmd, out var factory))
+        {
+            Debug.LogErrorFormat("cannot found cmd proto creater: {0}", cmd);
+            return null;
+        }
+        var proto = factory(body, start);
+        if (proto != null) proto.CMD = cmd;
+        return proto;
+    }
+
+    public static GameDataProtocol? CreateGameProtocol(CBuffer body, int start)
+    {
+        var proto = new GameDataProtocol();
+        return proto.Deserialize(body, start) ? proto : null;
+    }
+
+    /// <summary>
+    /// Cuts every complete frame from a receive buffer into <paramref name="protos"/> (created on the first message),
+    /// then moves the incomplete rest to the start of the buffer. False on a malformed frame: the messages before it
+    /// stay in <paramref name="protos"/> and the connection is to be closed.
+    /// </summary>
+    public static bool ParserAllProtocol(CBuffer buffer, ref List<Protocol>? protos)
+    {
+        while (true)
+        {
+            var len = 0;
+            var pos = 0;
+            if (!buffer.TryGet(ref len, ref pos)) break;
+            if (len < 0 || len > MAX_FRAME_LENGTH)
+            {
+                Debug.LogError("frame length out of bounds: " + len);
+                return false;
+            }
+            CBuffer? body = null;
+            pos = 0;
+            Protocol? proto;
+            try
+            {
+                if (!buffer.TryGetCBuffer(ref body, ref pos)) break;
+                proto = CreateProtocol(body!);
+            }
+            catch (InvalidDataException ex)
+            {
+                // A negative length inside the body.
+                Debug.LogError(ex.Message);
+                proto = null;
+            }
+            if (proto == null)
+            {
+                Debug.LogError("create protocol failed!");
+                Debug.LogException(new InvalidDataException("create protocol failed!"));
+                return false;
+            }
+            (protos ??= new List<Protocol>()).Add(proto);
+            buffer.Skip(4 + len);
+        }
+        buffer.BackFill();
+        return true;
+    }
+}

@@ -1,0 +1,7 @@
+namespace Tevrin.Engine;
+
+public enum SocketType
+{
+    TCP = 0,
+    UDP = 1,
+}

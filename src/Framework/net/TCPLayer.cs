@@ -1,0 +1,366 @@
+using System.Net.Sockets;
+using Framework.App;
+using Framework.Core;
+using HostEngine;
+
+namespace Tevrin.Engine;
+
+/// <summary>
+/// One TCP connection to a game server. The main thread queues messages and receives them once per frame; the I/O
+/// thread frames, sends, receives and parses. The socket is non-blocking once connected, so one slow peer cannot
+/// hold the I/O thread that serves all connections.
+/// </summary>
+[LuaExport(Members = new[]
+{
+    nameof(Connect), nameof(ForceExitConnect), nameof(Send), nameof(Close), nameof(SetProtocolHandler),
+    nameof(SetNotifyHandler), nameof(IsDisconnect), nameof(Valid), nameof(Handle), nameof(Update), nameof(CanSend),
+    nameof(CanRecv), nameof(OnSend), nameof(OnRecv), nameof(OnError), nameof(OnDispatch), nameof(Destory),
+    nameof(WaitConnectTime), nameof(pendingSendList), nameof(pendingRecvList), nameof(recvProtocolList),
+    nameof(sendBuffer), nameof(recvBuffer),
+})]
+public class TCPLayer : Layer
+{
+    /// <summary>Connect time-out in milliseconds.</summary>
+    public static int WaitConnectTime = 7000;
+
+    /// <summary>
+    /// Most bytes of messages queued and not yet taken by the I/O thread; past it <see cref="Send"/> refuses, so a
+    /// peer that stops reading cannot make the queue grow without end.
+    /// </summary>
+    public static int MaxPendingSendBytes = 8 * 1024 * 1024;
+
+    private Socket? sc;
+    private volatile bool needClose;
+    private volatile bool isConnect;
+    private volatile bool isValid;
+    private volatile bool m_ClosedByScript;
+    private volatile bool m_AbortConnect;
+    private int m_Destroyed;
+
+    public List<CBuffer> pendingSendList = new();
+    public List<CBuffer> pendingRecvList = new();
+    public List<Protocol> recvProtocolList = new();
+    public CBuffer sendBuffer = new(CBuffer.DEFAULT_BUFFER_SIZE, CBuffer.MAX_BUFFER_SIZE);
+    public CBuffer recvBuffer = new(CBuffer.DEFAULT_BUFFER_SIZE, CBuffer.MAX_BUFFER_SIZE);
+
+    private readonly object m_RecvLock = new();
+    private readonly ManualResetEvent m_WaitConnect = new(false);
+    private long m_PendingSendBytes;
+    private long m_ReceivedBytes;
+    private Action<LayerNotify>? onNotify;
+    private Action<List<Protocol>>? onProto;
+
+    public override bool IsDisconnect() => needClose || !isConnect;
+
+    public override bool Valid() => isValid;
+
+    public override Socket? Handle() => sc;
+
+    /// <summary>Bytes taken from the socket so far (tests wait on it to pace a peer).</summary>
+    internal long ReceivedBytes => Interlocked.Read(ref m_ReceivedBytes);
+
+    // ---- connect (caller's thread) ----
+
+    public bool Connect(string address, ushort port)
+    {
+        var result = false;
+        var converted = NativeUtility.Convert2IPV6(address);
+        try
+        {
+            if (sc == null || Volatile.Read(ref m_Destroyed) != 0)
+            {
+                // A closed .NET socket cannot be opened again: each attempt gets a fresh one.
+                Interlocked.Exchange(ref m_Destroyed, 0);
+                var v6 = converted.Contains(':');
+                sc = new Socket(v6 ? AddressFamily.InterNetworkV6 : AddressFamily.InterNetwork,
+                    System.Net.Sockets.SocketType.Stream, ProtocolType.Tcp);
+                // Mapped IPv4 addresses (::ffff:a.b.c.d) must work whatever the system's v6-only default is.
+                if (v6) sc.DualMode = true;
+                sc.NoDelay = true;
+            }
+            var socket = sc;
+            m_WaitConnect.Reset();
+            if (!m_AbortConnect)
+            {
+                socket.ConnectAsync(converted, port).ContinueWith(OnConnect, TaskScheduler.Default);
+                m_WaitConnect.WaitOne(WaitConnectTime);
+            }
+            // Connected only when the socket says so: a connect still in progress is not a connection.
+            result = socket.Connected;
+        }
+        catch (SocketException ex)
+        {
+            Debug.LogWarning("connect " + address + ":" + port + " failed: " + ex.SocketErrorCode);
+            result = false;
+        }
+        catch (Exception ex)
+        {
+            Debug.LogWarning("connect " + address + ":" + port + " failed: " + ex.Message);
+            result = false;
+        }
+        if (result)
+        {
+            try
+            {
+                sc!.Blocking = false;
+            }
+            catch (Exception ex)
+            {
+                Debug.LogWarning("connect " + address + ":" + port + " failed: " + ex.Message);
+                result = false;
+            }
+        }
+        isConnect = result;
+        isValid = result;
+        if (!result) CloseSocket();
+        return result;
+    }
+
+    private void OnConnect(Task task)
+    {
+        try
+        {
+            if (task.Exception is { } ex) Debug.LogWarning(ex.InnerException?.ToString() ?? ex.ToString());
+        }
+        finally
+        {
+            m_WaitConnect.Set();
+        }
+    }
+
+    /// <summary>Ends a waiting <see cref="Connect"/> at once.</summary>
+    public void ForceExitConnect() => m_WaitConnect.Set();
+
+    /// <summary>Ends a waiting connect, and any connect not begun yet, for good (used at shutdown).</summary>
+    internal void AbortConnect()
+    {
+        m_AbortConnect = true;
+        m_WaitConnect.Set();
+    }
+
+    // ---- main thread ----
+
+    public override bool Send(Protocol proto)
+    {
+        if (IsDisconnect()) return false;
+        var buffer = CBufferMgr.Inst.CreateBuffer();
+        if (!proto.Serialize(buffer)) return false;
+        var frame = buffer.DataLength + 4;
+        if (frame > CBuffer.MAX_BUFFER_SIZE) return false;
+        lock (pendingSendList)
+        {
+            if (m_PendingSendBytes + frame > MaxPendingSendBytes)
+            {
+                Debug.LogWarning("TCPLayer: send queue full, message not sent");
+                return false;
+            }
+            m_PendingSendBytes += frame;
+            pendingSendList.Add(buffer);
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// Ends the connection at the next passes. Messages already accepted by <see cref="Send"/> still go out before
+    /// the socket closes; received messages not yet handed over are dropped.
+    /// </summary>
+    public override void Close()
+    {
+        m_ClosedByScript = true;
+        needClose = true;
+    }
+
+    public override void SetProtocolHandler(Action<List<Protocol>>? handler) => onProto = handler;
+
+    public override void SetNotifyHandler(Action<LayerNotify>? handler) => onNotify = handler;
+
+    /// <summary>
+    /// Hands this frame's received messages to the handler, then, once the connection has ended, the single
+    /// disconnect notice. Messages that arrived before a peer close or an error are delivered before the notice.
+    /// </summary>
+    public override void OnDispatch()
+    {
+        if (!isValid) return;
+        var disconnected = IsDisconnect();
+        List<Protocol>? taken = null;
+        lock (m_RecvLock)
+        {
+            if (recvProtocolList.Count > 0)
+            {
+                taken = recvProtocolList;
+                recvProtocolList = new List<Protocol>();
+            }
+        }
+        if (!disconnected)
+        {
+            var handler = onProto;
+            if (taken != null && handler != null) handler(taken);
+            return;
+        }
+        try
+        {
+            var handler = onProto;
+            if (taken != null && handler != null && !m_ClosedByScript) handler(taken);
+        }
+        finally
+        {
+            var notify = onNotify;
+            var raise = needClose && isConnect && notify != null;
+            isValid = false;
+            if (raise) notify!(LayerNotify.LAYER_DISCONNECT);
+        }
+    }
+
+    // ---- I/O thread ----
+
+    /// <summary>Moves queued messages into the send buffer as frames, in order, as far as they fit now.</summary>
+    public override void Update()
+    {
+        lock (pendingSendList)
+        {
+            var moved = 0;
+            for (; moved < pendingSendList.Count; moved++)
+            {
+                var message = pendingSendList[moved];
+                var frame = message.DataLength + 4;
+                if (!sendBuffer.EnsureRoom(frame) || sendBuffer.Write(message) == 0) break;
+                m_PendingSendBytes -= frame;
+            }
+            if (moved > 0) pendingSendList.RemoveRange(0, moved);
+        }
+    }
+
+    public override bool CanSend() => !IsDisconnect() && sendBuffer.DataLength > 0;
+
+    public override bool CanRecv() => !IsDisconnect() && recvBuffer.CanWirteMore();
+
+    public override void OnSend()
+    {
+        var socket = sc;
+        if (socket == null || sendBuffer.DataLength == 0) return;
+        var n = socket.Send(sendBuffer.Data, sendBuffer.Offset, sendBuffer.DataLength, SocketFlags.None, out var error);
+        if (error == SocketError.WouldBlock) return; // the peer's window is full: try again next pass
+        if (error != SocketError.Success || n <= 0)
+        {
+            OnError();
+            return;
+        }
+        if (n <= sendBuffer.DataLength)
+        {
+            sendBuffer.Skip(n);
+            sendBuffer.BackFill();
+        }
+    }
+
+    public override void OnRecv()
+    {
+        var socket = sc;
+        if (socket == null) return;
+        int received;
+        SocketError error;
+        try
+        {
+            var available = socket.Available;
+            if (available > recvBuffer.writeableBytes() && !recvBuffer.optimizeAndResize(available))
+            {
+                // More is waiting than doubling allows: grow as far as the ceiling instead of reading 1 KiB a pass.
+                recvBuffer.EnsureRoom(Math.Min(available, recvBuffer.MaxLength - recvBuffer.DataLength - 1));
+            }
+            // Never ask for 0 bytes: a 0 from the socket has to mean the peer closed.
+            if (recvBuffer.writeableBytes() == 0 && !recvBuffer.EnsureRoom(2))
+            {
+                Debug.LogError("TCPLayer: receive buffer full");
+                OnError();
+                return;
+            }
+            received = socket.Receive(recvBuffer.Data, recvBuffer.writeIndex(), recvBuffer.writeableBytes(), SocketFlags.None, out error);
+        }
+        catch (SocketException)
+        {
+            error = SocketError.SocketError;
+            received = 0;
+        }
+        if (error == SocketError.WouldBlock) return;
+        if (error != SocketError.Success)
+        {
+            Debug.LogWarning("OnErr receive err catch");
+            OnError();
+            return;
+        }
+        if (received == 0)
+        {
+            try { socket.Shutdown(SocketShutdown.Receive); }
+            catch (SocketException) { }
+            OnError();
+            return;
+        }
+        recvBuffer.moveWriteIndex(received);
+        List<Protocol>? protos = null;
+        var ok = Protocol.ParserAllProtocol(recvBuffer, ref protos);
+        // Messages cut before a malformed frame are still delivered (ahead of the disconnect notice).
+        if (protos != null)
+        {
+            lock (m_RecvLock) recvProtocolList.AddRange(protos);
+        }
+        if (!ok) OnError();
+        Interlocked.Add(ref m_ReceivedBytes, received);
+    }
+
+    public override void OnError() => needClose = true;
+
+    /// <summary>
+    /// Closes the socket and drops the handlers. A connection the scripts closed first sends what they queued
+    /// before the close, as far as the socket takes it without waiting.
+    /// </summary>
+    public override void Destory()
+    {
+        var flush = m_ClosedByScript && isConnect;
+        isValid = false;
+        needClose = false;
+        isConnect = false;
+        onNotify = null;
+        onProto = null;
+        if (flush) FlushBeforeClose();
+        CloseSocket();
+    }
+
+    private void FlushBeforeClose()
+    {
+        var socket = sc;
+        if (socket == null || Volatile.Read(ref m_Destroyed) != 0) return;
+        try
+        {
+            while (true)
+            {
+                if (sendBuffer.DataLength == 0) Update();
+                if (sendBuffer.DataLength == 0) break;
+                var n = socket.Send(sendBuffer.Data, sendBuffer.Offset, sendBuffer.DataLength, SocketFlags.None, out var error);
+                if (error != SocketError.Success || n <= 0) break;
+                sendBuffer.Skip(n);
+                sendBuffer.BackFill();
+            }
+            socket.Shutdown(SocketShutdown.Send);
+            // Unread input makes the close a reset, which may discard what was just sent: read it away.
+            var scratch = new byte[4096];
+            for (var i = 0; i < 64 && socket.Available > 0; i++)
+            {
+                if (socket.Receive(scratch, 0, scratch.Length, SocketFlags.None, out var error) <= 0 || error != SocketError.Success) break;
+            }
+        }
+        catch (Exception ex) when (ex is SocketException or ObjectDisposedException)
+        {
+        }
+    }
+
+    private void CloseSocket()
+    {
+        if (Interlocked.Exchange(ref m_Destroyed, 1) != 0) return;
+        try
+        {
+            sc?.Close();
+        }
+        catch (Exception ex) when (ex is SocketException or ObjectDisposedException)
+        {
+        }
+    }
+}

@@ -1,0 +1,142 @@
+using HostEngine;
+
+namespace Framework.Resources;
+
+/// <summary>
+/// Folder and file operations for the patchers, the model download and the scripts. A missing source is not an
+/// error (the operation does nothing), except for <see cref="GetFileNames"/>. Operations that change the disk
+/// act only inside the persistent data and temporary cache folders, reads only inside the app's folders; a path
+/// elsewhere is refused with a log line.
+/// </summary>
+public static class FileTools
+{
+    public static void CreateDirectoryIfNotExist(string path)
+    {
+        if (!CheckWritable(path)) return;
+        if (!Directory.Exists(path)) Directory.CreateDirectory(path);
+    }
+
+    /// <summary>Creates the missing parents first, then the folder.</summary>
+    public static void CreateDirectory(string directoryPath)
+    {
+        if (!CheckWritable(directoryPath)) return;
+        CreateWithParents(new DirectoryInfo(directoryPath));
+    }
+
+    private static void CreateWithParents(DirectoryInfo dir)
+    {
+        if (dir.Exists) return;
+        var parent = dir.Parent;
+        if (parent is not null && !string.IsNullOrEmpty(parent.FullName) && !parent.Exists) CreateWithParents(parent);
+        dir.Create();
+    }
+
+    public static bool IsExistDirectory(string directoryPath) => CheckReadable(directoryPath) && Directory.Exists(directoryPath);
+
+    public static void DeleteExistDirectory(string path)
+    {
+        if (!CheckWritable(path)) return;
+        if (Directory.Exists(path)) Directory.Delete(path, true);
+    }
+
+    /// <summary>Empties the folder (read-only files included); removes the folder itself only when <paramref name="delDir"/> is true.</summary>
+    public static void DeleteDirectory(string directoryPath, bool delDir)
+    {
+        if (!CheckWritable(directoryPath)) return;
+        DeleteTree(directoryPath, delDir);
+    }
+
+    private static void DeleteTree(string directoryPath, bool delDir)
+    {
+        if (!Directory.Exists(directoryPath)) return;
+        foreach (var file in Directory.GetFiles(directoryPath))
+        {
+            File.SetAttributes(file, FileAttributes.Normal);
+            File.Delete(file);
+        }
+        foreach (var sub in Directory.GetDirectories(directoryPath)) DeleteTree(sub, true);
+        if (delDir) Directory.Delete(directoryPath, true);
+    }
+
+    /// <summary>Safe from the worker thread.</summary>
+    public static void DeleteExistFile(string path)
+    {
+        if (!CheckWritable(path)) return;
+        if (File.Exists(path)) File.Delete(path);
+    }
+
+    /// <summary>Replaces the destination tree with the source tree.</summary>
+    public static void MoveDirectory(string sourceDirPath, string destDirPath)
+    {
+        if (!CheckWritable(sourceDirPath) || !CheckWritable(destDirPath)) return;
+        if (!Directory.Exists(sourceDirPath)) return;
+        if (Directory.Exists(destDirPath)) Directory.Delete(destDirPath, true);
+        Directory.Move(sourceDirPath, destDirPath);
+    }
+
+    public static void MoveFile(string sourceFilePath, string destFilePath)
+    {
+        if (!CheckWritable(sourceFilePath) || !CheckWritable(destFilePath)) return;
+        if (!File.Exists(sourceFilePath)) return;
+        if (File.Exists(destFilePath)) File.Delete(destFilePath);
+        File.Move(sourceFilePath, destFilePath);
+    }
+
+    /// <summary>Full paths of the files directly in the folder; a missing folder throws.</summary>
+    public static string[] GetFileNames(string directoryPath)
+    {
+        if (!CheckReadable(directoryPath)) return [];
+        if (!Directory.Exists(directoryPath)) throw new FileNotFoundException("directory not found: " + directoryPath, directoryPath);
+        return Directory.GetFiles(directoryPath);
+    }
+
+    /// <summary>
+    /// Appends every file below <paramref name="dir"/>, a folder's files before its subfolders: the bare name
+    /// when <paramref name="splitStr"/> is empty, else the path relative to the folder <paramref name="splitStr"/>.
+    /// </summary>
+    public static void GetFileList(string dir, List<string> list, string splitStr)
+    {
+        if (!CheckReadable(dir) || !Directory.Exists(dir)) return;
+        // Sorted, so the list does not depend on the file system's order.
+        foreach (var file in new DirectoryInfo(dir).GetFiles().OrderBy(f => f.Name, StringComparer.Ordinal))
+        {
+            if (string.IsNullOrEmpty(splitStr)) list.Add(file.Name);
+            else list.Add(file.FullName.Length > splitStr.Length + 1 ? file.FullName.Substring(splitStr.Length + 1) : string.Empty);
+        }
+        foreach (var sub in Directory.GetDirectories(dir).Order(StringComparer.Ordinal)) GetFileList(sub, list, splitStr);
+    }
+
+    /// <summary>The length in bytes, narrowed to 32 bits.</summary>
+    public static int GetFileSize(string filePath) => unchecked((int)Length(filePath));
+
+    public static double GetFileSizeByKB(string filePath) => Length(filePath) / 1024.0;
+
+    public static double GetFileSizeByMB(string filePath) => Length(filePath) / 1024.0 / 1024.0;
+
+    /// <summary>0 for a missing file.</summary>
+    private static long Length(string filePath)
+    {
+        if (!CheckReadable(filePath)) return 0;
+        var info = new FileInfo(filePath);
+        return info.Exists ? info.Length : 0;
+    }
+
+    /// <summary>Nothing to do here: the backup exclusion is an iOS matter.</summary>
+    public static void SetFileNoBackup(string path)
+    {
+    }
+
+    private static bool CheckWritable(string? path)
+    {
+        if (PathGuard.IsWritable(path)) return true;
+        Debug.LogError("FileTools: refused a path outside the app's writable folders: " + path);
+        return false;
+    }
+
+    private static bool CheckReadable(string? path)
+    {
+        if (PathGuard.IsReadable(path)) return true;
+        Debug.LogError("FileTools: refused a path outside the app folders: " + path);
+        return false;
+    }
+}

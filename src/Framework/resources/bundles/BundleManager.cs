@@ -1,0 +1,188 @@
+using HostEngine;
+
+namespace Framework.Resources;
+
+/// <summary>
+/// The bundle side of loading: the manifest, one shared reference-counted bundle operation per key, a queue from
+/// which at most <see cref="k_MaxBundleLoadPerframe"/> bundle files load at the same time, dependencies, and the
+/// unloading of bundles nothing references any more. Main thread only.
+/// </summary>
+public static class BundleManager
+{
+    /// <summary>The most bundle files loading at the same time.</summary>
+    public const int k_MaxBundleLoadPerframe = 4;
+
+    public static BundleManifest? bundleManifest;
+
+    private static Dictionary<string, BundleOperation> s_Bundles = new(32);
+    private static List<BundleOperation> s_BundleRequests = new(32);
+    private static List<BundleOperation> s_Bundles2Load = new(8);
+    private static List<BundleOperation> s_BundlesByLoading = new(8);
+    private static List<BundleOperation> s_UnusedBundles = new(8);
+
+    // The tables belong to one run: a new engine world starts with none.
+    private static World? s_World;
+
+    /// <summary>Reads the manifest found through the search roots; false when the path resolves to nothing.</summary>
+    public static bool Init(string path)
+    {
+        Sync();
+        var resolved = PathManager.GetBundlePath(path);
+        if (string.IsNullOrEmpty(resolved)) return false;
+        bundleManifest = BundleManifest.ReadMainfest(resolved);
+        return true;
+    }
+
+    /// <summary>The manifest's bundle file for the key, "" for an unknown key.</summary>
+    public static string GetAssetBundleName(string key)
+    {
+        Sync();
+        return bundleManifest?.Get(key)?.path ?? string.Empty;
+    }
+
+    public static BundleOperation? LoadBundleAsync(string key)
+    {
+        Sync();
+        if (string.IsNullOrEmpty(key)) return null;
+        if (s_Bundles.TryGetValue(key, out var existing))
+        {
+            existing.Retain();
+            return existing;
+        }
+        var op = new BundleOperation { url = key };
+        op.Retain();
+        s_Bundles.Add(key, op);
+        s_BundleRequests.Add(op);
+        s_Bundles2Load.Add(op);
+        LoadDependencies(op, key, false);
+        return op;
+    }
+
+    /// <summary>
+    /// A bundle operation loaded on the calling thread's terms: added to the table only, neither queued nor stepped,
+    /// so it and its bundle stay for the rest of the run.
+    /// </summary>
+    public static BundleOperation? LoadBundleSync(string key)
+    {
+        Sync();
+        if (string.IsNullOrEmpty(key)) return null;
+        if (s_Bundles.TryGetValue(key, out var existing))
+        {
+            existing.Retain();
+            return existing;
+        }
+        var op = new BundleOperation { url = key };
+        op.Retain();
+        s_Bundles.Add(key, op);
+        LoadDependencies(op, key, true);
+        return op;
+    }
+
+    /// <summary>
+    /// Obtains the bundles of the key's dependencies, in manifest order. A key that lies on or leads into a dependency
+    /// cycle gets none and fails with an error instead.
+    /// </summary>
+    public static void LoadDependencies(BundleOperation bundle, string key, bool sync)
+    {
+        Sync();
+        if (bundleManifest is null || !bundleManifest.TryGetDeps(key, out var deps) || deps is null) return;
+        if (bundleManifest.GetCycle(key) is { } cycle)
+        {
+            bundle.error = "dependency cycle: " + cycle;
+            return;
+        }
+        foreach (var dep in deps)
+        {
+            var op = sync ? LoadBundleSync(dep) : LoadBundleAsync(dep);
+            if (op is not null) bundle.dependencies.Add(op);
+        }
+    }
+
+    public static void UnloadDependencies(BundleOperation bundle)
+    {
+        foreach (var dep in bundle.dependencies) dep.Release();
+        bundle.dependencies.Clear();
+    }
+
+    public static void UnloadBundle(BundleOperation bundle) => bundle.Release();
+
+    /// <summary>The per-frame step: start queued loads, drop finished ones, step the operations, unload unused ones.</summary>
+    public static void UpdateBundles()
+    {
+        Sync();
+        // 1. Start queued loads while slots are free. Entries that left Init some other way (a synchronous load
+        // took them over) leave the queue too, or they would block its head for good.
+        if (s_Bundles2Load.Count > 0 && s_BundlesByLoading.Count < k_MaxBundleLoadPerframe)
+        {
+            var i = 0;
+            while (i < Math.Min(k_MaxBundleLoadPerframe - s_BundlesByLoading.Count, s_Bundles2Load.Count))
+            {
+                var op = s_Bundles2Load[i];
+                s_Bundles2Load.RemoveAt(i);
+                if (op.loadState != LoadState.Init) continue;
+                op.Load();
+                s_BundlesByLoading.Add(op);
+            }
+        }
+
+        // 2. A slot is held only while the file itself loads: an operation whose file is in but whose
+        // dependencies are still coming frees its slot, so a chain deeper than the slots cannot stall.
+        s_BundlesByLoading.RemoveAll(static op => op.loadState is LoadState.Loaded or LoadState.Unload || !op.IsFileLoadRunning);
+
+        // 3. Step every operation; the finished ones nobody holds are collected.
+        for (var i = 0; i < s_BundleRequests.Count;)
+        {
+            var op = s_BundleRequests[i];
+            if (!op.Update() && op.RefCount <= 0)
+            {
+                s_BundleRequests.RemoveAt(i);
+                s_UnusedBundles.Add(op);
+                continue;
+            }
+            i++;
+        }
+
+        // 4. Unload them; their dependencies may drop to zero and go in a later frame.
+        if (s_UnusedBundles.Count == 0) return;
+        foreach (var op in s_UnusedBundles)
+        {
+            s_Bundles.Remove(op.url);
+            UnloadDependencies(op);
+            op.Unload();
+        }
+        s_UnusedBundles.Clear();
+    }
+
+    /// <summary>A queued operation that a synchronous load took over leaves the queue.</summary>
+    internal static void ForgetQueued(BundleOperation op) => s_Bundles2Load.Remove(op);
+
+    internal static IReadOnlyDictionary<string, BundleOperation> Bundles => s_Bundles;
+    internal static int QueuedCount => s_Bundles2Load.Count;
+    internal static int LoadingCount => s_BundlesByLoading.Count;
+    internal static int SteppedCount => s_BundleRequests.Count;
+
+    private static void Sync()
+    {
+        var world = World.Current;
+        if (ReferenceEquals(world, s_World)) return;
+        // A new run: bundles held by the previous one are let go so their files can be loaded again.
+        foreach (var op in s_Bundles.Values)
+        {
+            try
+            {
+                op.Unload();
+            }
+            catch (Exception ex)
+            {
+                Debug.LogWarning($"BundleManager: unloading {op.url} of the previous run failed: {ex.Message}");
+            }
+        }
+        s_World = world;
+        bundleManifest = null;
+        s_Bundles = new Dictionary<string, BundleOperation>(32);
+        s_BundleRequests = new List<BundleOperation>(32);
+        s_Bundles2Load = new List<BundleOperation>(8);
+        s_BundlesByLoading = new List<BundleOperation>(8);
+        s_UnusedBundles = new List<BundleOperation>(8);
+    }
+}

@@ -1,0 +1,11 @@
+namespace Framework.Resources;
+
+/// <summary>Where an asset or bundle operation stands.</summary>
+public enum LoadState
+{
+    Init = 0,
+    LoadAssetBundle = 1,
+    LoadAsset = 2,
+    Loaded = 3,
+    Unload = 4,
+}

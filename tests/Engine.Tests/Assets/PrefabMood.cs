@@ -1,0 +1,7 @@
+namespace HostEngine.Tests.Assets;
+
+public enum PrefabMood
+{
+    Calm,
+    Angry,
+}

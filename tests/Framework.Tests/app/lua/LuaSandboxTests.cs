@@ -1,0 +1,73 @@
+using System.Text;
+using Framework.App;
+using HostEngine;
+
+namespace Framework.Tests.App.Lua;
+
+public sealed class LuaSandboxTests : IDisposable
+{
+    private readonly LuaHostWorld m_World = new();
+
+    public void Dispose() => m_World.Dispose();
+
+    [Theory]
+    [InlineData("import_type == nil and luanet == nil and load_assembly == nil and make_object == nil and CLRPackage == nil")]
+    [InlineData("io == nil and dofile == nil and loadfile == nil")]
+    [InlineData("os.execute == nil and os.remove == nil and os.rename == nil and os.exit == nil and os.getenv == nil and type(os.time()) == 'number'")]
+    [InlineData("package.loadlib == nil and package.searchpath == nil and package.path == '' and package.cpath == '' and #package.searchers == 2")]
+    [InlineData("debug.getregistry == nil and debug.getupvalue == nil and debug.sethook == nil and type(debug.traceback) == 'function'")]
+    [InlineData("not pcall(require, 'io') and not pcall(require, 'debug.getregistry') and require('os') == os")]
+    [InlineData("load(string.dump(function() return 1 end)) == nil and load('return 2')() == 2")]
+    [InlineData("XLuaManager == nil and GameStart == nil and LuaJsonUtil == nil and LuaEnv == nil and MonoSingleton == nil")]
+    [InlineData("not pcall(function() return LuaProbe(1):GetType() end) and LuaProbe(1).GetType == nil")]
+    [InlineData("not pcall(function() return LuaProbe.Secret():GetType() end)")]
+    [InlineData("not pcall(function() return LuaProbe.Secret().Length end)")]
+    [InlineData("getmetatable(LuaProbe) == false and getmetatable(LuaProbe(1)) == false")]
+    [InlineData("not pcall(function() return TimerManager.Instance.gameObject end) or TimerManager.Instance.gameObject == nil")]
+    public void Scripts_reach_no_dotnet_type_file_or_process_beyond_the_exports(string condition)
+    {
+        var manager = XLuaManager.Instance;
+        manager.CreateLuaEnv();
+        Assert.Equal(true, m_World.Env.DoString("return " + condition)[0]);
+    }
+
+    [Fact]
+    public void An_object_that_NLua_pushes_by_itself_stays_opaque()
+    {
+        var env = XLuaManager.Instance.CreateLuaEnv();
+        env.Lua["sb"] = new StringBuilder("x");
+
+        Assert.Equal(true, env.DoString("return not pcall(function() return sb:GetType() end) and not pcall(function() return sb.Length end)")[0]);
+    }
+
+    [Theory]
+    [InlineData("..secret")]
+    [InlineData("/etc/passwd")]
+    [InlineData("ui..Panel")]
+    [InlineData("ui\\\\..\\\\..\\\\secret")]
+    [InlineData("C:secret")]
+    [InlineData("ui.")]
+    public void The_loader_refuses_module_names_that_leave_the_script_folders(string module)
+    {
+        LuaHostWorld.WriteCompiled(m_World.PackagedLua, "GameMain", "GameMain = {}");
+        var secret = Path.Combine(m_World.StreamingAssets, "android", "secret.bytecode");
+        File.WriteAllBytes(secret, LuaHostWorld.Compile("Stolen = true", "secret"));
+        var manager = m_World.StartLua();
+
+        manager.SafeDoString($"require('{module}')");
+
+        var errors = m_World.Errors.ToList();
+        Assert.Equal(2, errors.Count);
+        Assert.StartsWith("CustomLoader: refused a module path outside the script folders: ", errors[0]);
+        Assert.Contains("not found", errors[1]);
+        Assert.Equal(true, m_World.Env.DoString("return Stolen == nil")[0]);
+    }
+
+    [Fact]
+    public void Print_goes_to_the_log()
+    {
+        using var capture = new LogCapture();
+        XLuaManager.Instance.CreateLuaEnv().DoString("print('a', 1, nil, true)");
+        Assert.Contains("a\t1\tnil\ttrue", capture.Texts(LogType.Log));
+    }
+}

@@ -1,0 +1,10 @@
+using Framework.App;
+
+namespace Framework.Tests.App.Lua;
+
+[LuaExport]
+public enum ProbeColor
+{
+    Red = 1,
+    Green = 2,
+}
