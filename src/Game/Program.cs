@@ -63,7 +63,14 @@ public static class Program
 
         if (options.Headless)
         {
-            new HeadlessBackend(world, 1f / 60f).Step(options.Frames!.Value);
+            // Paced like a window at 60 frames a second, so downloads and loads have real time to finish.
+            var backend = new HeadlessBackend(world, 1f / 60f);
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            for (var i = 0; i < options.Frames!.Value && backend.Step() == 1; i++)
+            {
+                var ahead = TimeSpan.FromSeconds((i + 1) / 60.0) - clock.Elapsed;
+                if (ahead > TimeSpan.Zero) Thread.Sleep(ahead);
+            }
             world.Quit();
         }
         else

@@ -35,6 +35,7 @@ public class GameStart : Component
         m_AsyncThreadTask = gameObject.AddComponent<AsyncThreadTask>();
         m_MainThreadTask = gameObject.AddComponent<MainThreadTask>();
         SocketMgr.Inst.Init();
+        Framework.Net.IPCountryServiceMgr.Instance.StartLoadIPInfo();
         InitGame();
     }
 

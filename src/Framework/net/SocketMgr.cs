@@ -96,9 +96,15 @@ public class SocketMgr
     public void AsyncConnect(string ip, ushort port, int seed, Action<Layer?, int>? onConnected, SocketType st)
     {
         var main = GameStart.m_MainThreadTask;
-        if (main == null || multiplex == null)
+        if (main == null)
         {
-            Debug.LogError("SocketMgr.AsyncConnect: no main-thread queue or the socket manager is not running");
+            Debug.LogError("SocketMgr.AsyncConnect: no main-thread queue to answer on");
+            return;
+        }
+        if (multiplex == null)
+        {
+            Debug.LogError("SocketMgr.AsyncConnect: the socket manager is not running");
+            main.RunOnMainThread(() => onConnected?.Invoke(null, seed));
             return;
         }
         var attempt = new ConnectAttempt();

@@ -13,6 +13,9 @@ public static class DizazoUtil
 
     private const string tmpDir = "Temp";
 
+    /// <summary>The server list asked for a store update (set by the launch state).</summary>
+    public static bool needForceUpdate;
+
     /// <summary>Root of all patcher files: the persistent data directory.</summary>
     public static string BasePersistentDataPath => Application.persistentDataPath;
 

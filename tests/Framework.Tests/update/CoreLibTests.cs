@@ -184,4 +184,86 @@ public sealed class CoreLibTests : IDisposable
         Assert.Equal("CoreLib: function core_SetAppPath not found in libc.so.6", ex.Message);
         Assert.Contains(ex.Message, Errors);
     }
+
+    [Theory]
+    [InlineData("apply before init", "core_ApplyPatch", "the core is not initialised")]
+    [InlineData("save before init", "core_SaveFilePackPatch", "the core is not initialised")]
+    [InlineData("close before init", "core_CloseFilePack", "the core is not initialised")]
+    [InlineData("apply after destroy", "core_ApplyPatch", "the core is not initialised")]
+    [InlineData("apply without paths", "core_ApplyPatch", "no app path is set")]
+    [InlineData("save without paths", "core_SaveFilePackPatch", "no app path is set")]
+    [InlineData("apply a null file", "core_ApplyPatch", "a path is null")]
+    public void Patch_calls_in_the_wrong_order_are_refused_and_logged(string calls, string refused, string reason)
+    {
+        string patch = Path.Combine(Path.GetTempPath(), "no-such-patch-" + Guid.NewGuid().ToString("N"));
+        bool result = true;
+        switch (calls)
+        {
+            case "apply before init": result = CoreLib.core_ApplyPatch(patch, null); break;
+            case "save before init": result = CoreLib.core_SaveFilePackPatch(); break;
+            case "close before init": CoreLib.core_CloseFilePack(); result = false; break;
+            case "apply after destroy":
+                CoreLib.InitCore();
+                CoreLib.core_SetAppPath("/data", Path.GetTempPath());
+                CoreLib.DestroyCore();
+                result = CoreLib.core_ApplyPatch(patch, null);
+                break;
+            case "apply without paths":
+                CoreLib.InitCore();
+                result = CoreLib.core_ApplyPatch(patch, null);
+                break;
+            case "save without paths":
+                CoreLib.InitCore();
+                result = CoreLib.core_SaveFilePackPatch();
+                break;
+            case "apply a null file":
+                CoreLib.InitCore();
+                CoreLib.core_SetAppPath("/data", Path.GetTempPath());
+                result = CoreLib.core_ApplyPatch(null, null);
+                break;
+        }
+
+        Assert.False(result);
+        Assert.Equal(new[] { $"CoreLib: {refused} ignored: {reason}" }, Errors);
+    }
+
+    [Fact]
+    public void A_second_apply_before_save_is_refused_and_the_first_still_saves()
+    {
+        using var w = new PatchWorld();
+        string first = w.WritePatch([ContentFormats.PatchEntry.Write("a.txt", PatchWorld.Bytes("first"))], name: "1.patch");
+        string second = w.WritePatch([ContentFormats.PatchEntry.Write("a.txt", PatchWorld.Bytes("second"))], name: "2.patch");
+
+        Assert.True(CoreLib.core_ApplyPatch(first, null));
+        Assert.False(CoreLib.core_ApplyPatch(second, null));
+        Assert.Equal(CoreLib.Status.PatchPending, CoreLib.LastStatus);
+        Assert.Contains("CoreLib: core_ApplyPatch ignored: the patch applied before is not saved yet", w.Log.Texts(LogType.Error));
+
+        Assert.True(CoreLib.core_SaveFilePackPatch());
+        Assert.Equal("first", File.ReadAllText(Path.Combine(w.PatchDir, "a.txt")));
+        Assert.True(CoreLib.core_ApplyPatch(second, null)); // saved: the next one may come
+    }
+
+    [Fact]
+    public void Patch_calls_from_inside_the_progress_callback_are_refused()
+    {
+        using var w = new PatchWorld();
+        string patch = w.WritePatch([ContentFormats.PatchEntry.Write("a.txt", new byte[3 << 20])]);
+        var inside = new List<(bool Saved, CoreLib.Status Status, bool StillInitialised)>();
+
+        bool applied = CoreLib.core_ApplyPatch(patch, _ =>
+        {
+            if (inside.Count > 0) return;
+            bool saved = CoreLib.core_SaveFilePackPatch();
+            CoreLib.Status status = CoreLib.LastStatus;
+            CoreLib.core_CloseFilePack();
+            CoreLib.DestroyCore();
+            inside.Add((saved, status, CoreLib.IsCoreInitialised)); // the queries still answer
+        });
+
+        Assert.True(applied);
+        Assert.Equal(new[] { (false, CoreLib.Status.Busy, true) }, inside);
+        Assert.True(CoreLib.core_SaveFilePackPatch());
+        Assert.Equal(3 << 20, new FileInfo(Path.Combine(w.PatchDir, "a.txt")).Length);
+    }
 }

@@ -439,6 +439,20 @@ static int deleted_by_patch(entry_t** sorted, uint32_t count, const char* path)
     return e != NULL && e->kind == KIND_DELETE;
 }
 
+/* True when the patch writes a file below path (path then becomes, or already is, a folder). */
+static int writes_below(entry_t** sorted, uint32_t count, const char* path)
+{
+    uint32_t lo = 0, hi = count;
+    while (lo < hi) {
+        uint32_t mid = lo + (hi - lo) / 2;
+        if (path_cmp(sorted[mid]->path, path) <= 0) lo = mid + 1;
+        else hi = mid;
+    }
+    for (uint32_t j = lo; j < count && is_below(path, sorted[j]->path); j++)
+        if (sorted[j]->kind == KIND_WRITE) return 1;
+    return 0;
+}
+
 /* A folder about to be replaced by a file: fine when every file below it is
  * deleted by the patch (the emptied folders are then removed). */
 static int check_replaced_folder(const char* patchDir, const char* rel, entry_t** sorted, uint32_t count)
@@ -487,7 +501,7 @@ static int check_entries(const char* patchDir, entry_list* list)
     for (uint32_t i = 0; ok && i < list->count; i++) {
         const entry_t* a = sorted[i];
         if (i + 1 < list->count && strcmp(a->path, sorted[i + 1]->path) == 0) {
-            ok = FAIL(CORE_ERR_BAD_PATCH, "entry path \"%s\" appears twice%s", a->path, "");
+            ok = FAIL(CORE_ERR_BAD_PATCH, "entry path \"%s\" appears twice", a->path);
             break;
         }
         /* A file may replace a folder or the other way round, but the patch cannot write both. */
@@ -532,12 +546,15 @@ static int check_entries(const char* patchDir, entry_list* list)
             if (lstat(full, &st) != 0) {
                 if (errno != ENOENT && errno != ENOTDIR) ok = fail_errno("checking", full);
             } else if (S_ISDIR(st.st_mode)) {
-                if (e->kind == KIND_DELETE)
-                    ok = FAIL(CORE_ERR_CONFLICT, "entry \"%s\" deletes a folder%s", e->path, "");
-                else
+                /* A file this patch turns into a folder is a folder already when the patch comes again. */
+                if (e->kind == KIND_DELETE) {
+                    if (!writes_below(sorted, list->count, e->path))
+                        ok = FAIL(CORE_ERR_CONFLICT, "entry \"%s\" deletes a folder", e->path);
+                } else {
                     ok = check_replaced_folder(patchDir, e->path, sorted, list->count);
+                }
             } else if (!S_ISREG(st.st_mode) && !S_ISLNK(st.st_mode)) {
-                ok = FAIL(CORE_ERR_CONFLICT, "entry \"%s\" meets a special file%s", e->path, "");
+                ok = FAIL(CORE_ERR_CONFLICT, "entry \"%s\" meets a special file", e->path);
             }
         }
         free(full);
@@ -670,7 +687,7 @@ static int read_patch(reader_t* r, entry_list* list)
             uint8_t digest[16];
             md5_final(&content, digest);
             if (memcmp(digest, e->md5, 16) != 0)
-                return FAIL(CORE_ERR_BAD_PATCH, "entry \"%s\" does not match its MD5%s", e->path, "");
+                return FAIL(CORE_ERR_BAD_PATCH, "entry \"%s\" does not match its MD5", e->path);
         }
     }
     if (r->pos != r->body)

@@ -232,6 +232,10 @@ public sealed class EventSystem : Component
     {
         if (newEnter is null || data.pointerEnter is null)
         {
+            for (var t = data.pointerEnter?.transform; t is not null; t = t.parent)
+            {
+                if (data.hovered.Remove(t.gameObject)) ExecuteEvents.Execute(t.gameObject, data, ExecuteEvents.pointerExitHandler);
+            }
             foreach (var h in data.hovered.ToArray()) ExecuteEvents.Execute(h, data, ExecuteEvents.pointerExitHandler);
             data.hovered.Clear();
             if (newEnter is null)

@@ -1,5 +1,7 @@
 using Framework.Core;
 using Framework.Resources;
+using Framework.Update;
+using Velbrook.Login;
 
 namespace Framework.App;
 
@@ -14,6 +16,17 @@ public class GameLaunchState : GameBaseState
     private static void OnVersionInfoRead()
     {
         GlobalGameSet.Init();
+        ServerManager.Inst.Exec((needForceUpdate, lastestAppUrl, _) => ServerListCallBack(needForceUpdate, lastestAppUrl));
+    }
+
+    /// <summary>
+    /// The forced-update decision. Without a forced update the patcher takes over; with one, the store update is
+    /// the only way on.
+    /// </summary>
+    public static void ServerListCallBack(bool needForceUpdate, string lastestAppUrl)
+    {
+        DizazoUtil.needForceUpdate = needForceUpdate;
+        if (needForceUpdate) return;
         GameStateManager.Instance.ChangeState(NextState());
     }
 

@@ -6,7 +6,8 @@ namespace Framework.Core;
 /// <summary>The QA switch to another server environment; refused in release builds.</summary>
 public static class CustomEnvProxy
 {
-    public static string customSerName = PlayerPrefs.GetString(LocalPrefs.CustomServerName, "");
+    // Read once, when the class is first used; before any engine world exists there is nothing stored yet.
+    public static string customSerName = World.Current is null ? "" : PlayerPrefs.GetString(LocalPrefs.CustomServerName, "");
 
     public static bool CheckNeedProxySetEnv()
     {

@@ -1,0 +1,119 @@
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Engines;
+using Framework.App;
+using HostEngine;
+using HostEngine.Backends;
+using Tevrin.Engine;
+using Velbrook;
+
+namespace Benchmarks;
+
+/// <summary>
+/// Game-server messages on 127.0.0.1 through the socket manager (I/O thread, per-frame hand-over, frames stepped
+/// as fast as the main thread can) against a minimal raw-socket client in the same run: one-way message rate from
+/// the server to the handler, and request/answer round trips. The framework's round trip has a floor by design:
+/// a message queued while the I/O thread sits in its 10 ms select waits for that select to end.
+/// </summary>
+[MemoryDiagnoser]
+[GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
+[CategoriesColumn]
+[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 2, iterationCount: 8)]
+public class SocketBenchmark
+{
+    private const int Messages = 4000;
+    private const int RoundTrips = 50;
+
+    private SocketBenchServer m_Server = null!;
+    private SocketRawClient m_Raw = null!;
+    private World m_World = null!;
+    private HeadlessBackend m_Backend = null!;
+    private Layer m_Layer = null!;
+    private string m_Dir = null!;
+    private int m_Received;
+    private byte[] m_Request = null!;
+
+    [Params(16, 1024, 65536)]
+    public int PayloadSize;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        m_Server = new SocketBenchServer();
+        m_Raw = new SocketRawClient(m_Server.Port);
+        m_Dir = Path.Combine(Path.GetTempPath(), "bench-socket-" + Guid.NewGuid().ToString("N"));
+        m_World = new World(new EngineOptions { PersistentDataPath = m_Dir });
+        m_Backend = new HeadlessBackend(m_World, 1f / 300f);
+        var go = new GameObject("GameStart");
+        go.AddComponent<SocketBenchPump>();
+        GameStart.m_MainThreadTask = go.AddComponent<MainThreadTask>();
+        SocketMgr.Inst.Init();
+        m_Layer = SocketMgr.Inst.Connect("127.0.0.1", m_Server.Port, Tevrin.Engine.SocketType.TCP)
+                  ?? throw new InvalidOperationException("no connection to the bench server");
+        m_Layer.SetProtocolHandler(list => m_Received += list.Count);
+        m_Request = SocketBenchServer.BurstPayload(Messages, PayloadSize);
+        m_Backend.Step();
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        SocketMgr.Inst.Destory();
+        GameStart.m_MainThreadTask = null;
+        m_World.Dispose();
+        m_Raw.Dispose();
+        m_Server.Dispose();
+        try { Directory.Delete(m_Dir, true); } catch (IOException) { }
+    }
+
+    private void StepUntilReceived(int count)
+    {
+        while (m_Received < count)
+        {
+            m_Backend.Step();
+            if (m_Layer.IsDisconnect()) throw new InvalidOperationException("the connection closed");
+        }
+    }
+
+    [Benchmark(OperationsPerInvoke = Messages), BenchmarkCategory("OneWay")]
+    public int Framework_OneWay()
+    {
+        m_Received = 0;
+        SocketMgr.Inst.SendProtocol(new GameDataProtocol { ConnID = 1, MsgID = SocketBenchServer.BurstRequest, MsgData = m_Request }, m_Layer);
+        StepUntilReceived(Messages);
+        return m_Received;
+    }
+
+    [Benchmark(Baseline = true, OperationsPerInvoke = Messages), BenchmarkCategory("OneWay")]
+    public long Raw_OneWay()
+    {
+        m_Raw.Send(SocketBenchServer.GameFrame(1, SocketBenchServer.BurstRequest, m_Request));
+        return m_Raw.Receive(Messages);
+    }
+
+    [Benchmark(OperationsPerInvoke = RoundTrips), BenchmarkCategory("RoundTrip")]
+    public int Framework_RoundTrip()
+    {
+        m_Received = 0;
+        var payload = new byte[PayloadSize];
+        for (var i = 0; i < RoundTrips; i++)
+        {
+            SocketMgr.Inst.SendProtocol(new GameDataProtocol { ConnID = 1, MsgID = SocketBenchServer.Echo, MsgData = payload }, m_Layer);
+            StepUntilReceived(i + 1);
+        }
+        return m_Received;
+    }
+
+    [Benchmark(Baseline = true, OperationsPerInvoke = RoundTrips), BenchmarkCategory("RoundTrip")]
+    public long Raw_RoundTrip()
+    {
+        long bytes = 0;
+        var frame = SocketBenchServer.GameFrame(1, SocketBenchServer.Echo, new byte[PayloadSize]);
+        for (var i = 0; i < RoundTrips; i++)
+        {
+            m_Raw.Send(frame);
+            bytes += m_Raw.Receive(1);
+        }
+        return bytes;
+    }
+}
