@@ -117,7 +117,6 @@ public class BundleLoadBenchmark
         long total = 0;
         foreach (var op in ops)
         {
-            if (op.asset is null) throw new InvalidOperationException(op.url + ": " + op.error + " thread " + Environment.CurrentManagedThreadId + " main " + LogHub.MainThreadId);
             total += ((TextAsset)op.asset!).bytes.Length;
             rm.UnloadAsset(op);
         }

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Buffers.Binary;
 using System.Net;
 using System.Net.Sockets;
@@ -5,17 +6,18 @@ using System.Net.Sockets;
 namespace Benchmarks;
 
 /// <summary>
-/// A game server on 127.0.0.1 for the socket benchmarks. Per connection it reads game frames: message 1 asks
-/// for a burst (payload: int32 count, int32 size) that it writes in one go, message 2 is echoed.
+/// A game server on 127.0.0.1 for the socket benchmarks. Per connection it echoes game frames of message 2, and
+/// the benchmark can have it push a burst of frames in one write (<see cref="Push"/>), so one-way throughput is
+/// measured without a request travelling first. Each connection writes from a thread of its own.
 /// </summary>
 public sealed class SocketBenchServer : IDisposable
 {
-    public const int BurstRequest = 1;
     public const int Echo = 2;
 
     private readonly Socket m_Listener;
     private readonly Thread m_Accept;
     private readonly List<Socket> m_Clients = new();
+    private readonly List<BlockingCollection<byte[]>> m_Outboxes = new();
     private readonly Dictionary<(int, int), byte[]> m_Bursts = new();
 
     public SocketBenchServer()
@@ -42,14 +44,6 @@ public sealed class SocketBenchServer : IDisposable
         return frame;
     }
 
-    public static byte[] BurstPayload(int count, int size)
-    {
-        var p = new byte[8];
-        BinaryPrimitives.WriteInt32LittleEndian(p, count);
-        BinaryPrimitives.WriteInt32LittleEndian(p.AsSpan(4), size);
-        return p;
-    }
-
     private byte[] Burst(int count, int size)
     {
         lock (m_Bursts)
@@ -71,12 +65,50 @@ public sealed class SocketBenchServer : IDisposable
             try { s = m_Listener.Accept(); }
             catch (Exception ex) when (ex is SocketException or ObjectDisposedException) { return; }
             s.NoDelay = true;
-            lock (m_Clients) m_Clients.Add(s);
-            new Thread(() => Serve(s)) { IsBackground = true, Name = "BenchServerPeer" }.Start();
+            var outbox = new BlockingCollection<byte[]>();
+            new Thread(() => Serve(s, outbox)) { IsBackground = true, Name = "BenchServerPeer" }.Start();
+            new Thread(() => Write(s, outbox)) { IsBackground = true, Name = "BenchServerWriter" }.Start();
+            lock (m_Clients)
+            {
+                m_Clients.Add(s);
+                m_Outboxes.Add(outbox);
+                Monitor.PulseAll(m_Clients);
+            }
         }
     }
 
-    private void Serve(Socket s)
+    /// <summary>Waits until the connection with this index (in accept order) is there.</summary>
+    public void WaitForConnection(int index)
+    {
+        lock (m_Clients)
+        {
+            while (m_Clients.Count <= index)
+            {
+                if (!Monitor.Wait(m_Clients, TimeSpan.FromSeconds(30))) throw new TimeoutException("no connection");
+            }
+        }
+    }
+
+    /// <summary>Has connection <paramref name="index"/> write a burst of frames, from its writer thread.</summary>
+    public void Push(int index, int count, int size)
+    {
+        BlockingCollection<byte[]> outbox;
+        lock (m_Clients) outbox = m_Outboxes[index];
+        outbox.Add(Burst(count, size));
+    }
+
+    private static void Write(Socket s, BlockingCollection<byte[]> outbox)
+    {
+        try
+        {
+            foreach (var bytes in outbox.GetConsumingEnumerable()) SendAll(s, bytes);
+        }
+        catch (Exception ex) when (ex is SocketException or ObjectDisposedException)
+        {
+        }
+    }
+
+    private void Serve(Socket s, BlockingCollection<byte[]> outbox)
     {
         var header = new byte[4];
         try
@@ -88,13 +120,9 @@ public sealed class SocketBenchServer : IDisposable
                 var connId = BinaryPrimitives.ReadInt32LittleEndian(body);
                 var msgId = BinaryPrimitives.ReadInt32LittleEndian(body.AsSpan(4));
                 var payload = body.AsSpan(12, BinaryPrimitives.ReadInt32LittleEndian(body.AsSpan(8))).ToArray();
-                if (msgId == BurstRequest)
+                if (msgId == Echo)
                 {
-                    SendAll(s, Burst(BinaryPrimitives.ReadInt32LittleEndian(payload), BinaryPrimitives.ReadInt32LittleEndian(payload.AsSpan(4))));
-                }
-                else if (msgId == Echo)
-                {
-                    SendAll(s, GameFrame(connId, msgId, payload));
+                    outbox.Add(GameFrame(connId, msgId, payload));
                 }
             }
         }
@@ -126,6 +154,7 @@ public sealed class SocketBenchServer : IDisposable
         m_Listener.Close();
         lock (m_Clients)
         {
+            foreach (var o in m_Outboxes) o.CompleteAdding();
             foreach (var c in m_Clients) c.Dispose();
         }
     }

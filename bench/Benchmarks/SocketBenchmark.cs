@@ -12,8 +12,9 @@ namespace Benchmarks;
 /// <summary>
 /// Game-server messages on 127.0.0.1 through the socket manager (I/O thread, per-frame hand-over, frames stepped
 /// as fast as the main thread can) against a minimal raw-socket client in the same run: one-way message rate from
-/// the server to the handler, and request/answer round trips. The framework's round trip has a floor by design:
-/// a message queued while the I/O thread sits in its 10 ms select waits for that select to end.
+/// the server to the handler (the server pushes a burst, nothing travels first), and request/answer round
+/// trips. The framework's round trip has a floor by design: a message queued while the I/O thread sits in its
+/// 10 ms select waits for that select to end.
 /// </summary>
 [MemoryDiagnoser]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
@@ -31,7 +32,8 @@ public class SocketBenchmark
     private Layer m_Layer = null!;
     private string m_Dir = null!;
     private int m_Received;
-    private byte[] m_Request = null!;
+    private const int RawConnection = 0;
+    private const int FrameworkConnection = 1;
 
     [Params(16, 1024, 65536)]
     public int PayloadSize;
@@ -41,6 +43,7 @@ public class SocketBenchmark
     {
         m_Server = new SocketBenchServer();
         m_Raw = new SocketRawClient(m_Server.Port);
+        m_Server.WaitForConnection(RawConnection);
         m_Dir = Path.Combine(Path.GetTempPath(), "bench-socket-" + Guid.NewGuid().ToString("N"));
         m_World = new World(new EngineOptions { PersistentDataPath = m_Dir });
         m_Backend = new HeadlessBackend(m_World, 1f / 300f);
@@ -50,8 +53,8 @@ public class SocketBenchmark
         SocketMgr.Inst.Init();
         m_Layer = SocketMgr.Inst.Connect("127.0.0.1", m_Server.Port, Tevrin.Engine.SocketType.TCP)
                   ?? throw new InvalidOperationException("no connection to the bench server");
+        m_Server.WaitForConnection(FrameworkConnection);
         m_Layer.SetProtocolHandler(list => m_Received += list.Count);
-        m_Request = SocketBenchServer.BurstPayload(Messages, PayloadSize);
         m_Backend.Step();
     }
 
@@ -79,7 +82,7 @@ public class SocketBenchmark
     public int Framework_OneWay()
     {
         m_Received = 0;
-        SocketMgr.Inst.SendProtocol(new GameDataProtocol { ConnID = 1, MsgID = SocketBenchServer.BurstRequest, MsgData = m_Request }, m_Layer);
+        m_Server.Push(FrameworkConnection, Messages, PayloadSize);
         StepUntilReceived(Messages);
         return m_Received;
     }
@@ -87,7 +90,7 @@ public class SocketBenchmark
     [Benchmark(Baseline = true, OperationsPerInvoke = Messages), BenchmarkCategory("OneWay")]
     public long Raw_OneWay()
     {
-        m_Raw.Send(SocketBenchServer.GameFrame(1, SocketBenchServer.BurstRequest, m_Request));
+        m_Server.Push(RawConnection, Messages, PayloadSize);
         return m_Raw.Receive(Messages);
     }
 

@@ -19,6 +19,21 @@ public sealed class FrameworkWorld : IDisposable
 
     public int Step(int frames = 1) => Backend.Step(frames);
 
+    /// <summary>
+    /// Steps frames until the condition holds, giving other threads (downloads, the worker, sockets) real time
+    /// between frames; fails the test after a generous wait, which only guards against a hang.
+    /// </summary>
+    public void StepUntil(Func<bool> condition, string what, TimeSpan? patience = null)
+    {
+        var deadline = DateTime.UtcNow + (patience ?? TimeSpan.FromSeconds(60));
+        while (!condition())
+        {
+            if (DateTime.UtcNow > deadline) Assert.Fail("gave up waiting for: " + what);
+            Step();
+            if (!condition()) Thread.Sleep(1);
+        }
+    }
+
     public void Dispose()
     {
         World.Dispose();

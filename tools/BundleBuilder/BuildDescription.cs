@@ -22,7 +22,7 @@ public sealed class BuildDescription
     private static readonly string[] s_TopMembers = ["keyPrefix", "bundles"];
     private static readonly string[] s_EntryMembers = ["source", "each", "key", "file", "deps"];
 
-    public BuildDescription(string keyPrefix, IReadOnlyList<BundleSpec> bundles)
+    public BuildDescription(string keyPrefix, IReadOnlyList<BundlePlan> bundles)
     {
         KeyPrefix = keyPrefix;
         Bundles = bundles;
@@ -30,7 +30,7 @@ public sealed class BuildDescription
 
     public string KeyPrefix { get; }
 
-    public IReadOnlyList<BundleSpec> Bundles { get; }
+    public IReadOnlyList<BundlePlan> Bundles { get; }
 
     /// <summary>Reads the description and expands it against the content folder; mistakes raise <see cref="BuildException"/>.</summary>
     public static BuildDescription Load(string descriptionPath, string contentRoot)
@@ -65,7 +65,7 @@ public sealed class BuildDescription
             if (!root.TryGetProperty("bundles", out var bundles) || bundles.ValueKind != JsonValueKind.Array)
                 throw Bad("\"bundles\" must be an array");
 
-            var specs = new List<BundleSpec>();
+            var plans = new List<BundlePlan>();
             var index = 0;
             foreach (var b in bundles.EnumerateArray())
             {
@@ -93,7 +93,7 @@ public sealed class BuildDescription
                     if (file is not null) CheckRelative(file, where, Bad);
                     if (!File.Exists(Path.Combine(contentRoot, source)) && !Directory.Exists(Path.Combine(contentRoot, source)))
                         throw Bad($"{where}: source {source} does not exist");
-                    specs.Add(new BundleSpec(key ?? prefix + source, source, file ?? DefaultFileName(source), deps));
+                    plans.Add(new BundlePlan(key ?? prefix + source, source, file ?? DefaultFileName(source), deps));
                     continue;
                 }
                 if (key is not null || file is not null) throw Bad($"{where}: \"key\" and \"file\" cannot go with \"each\"");
@@ -107,10 +107,10 @@ public sealed class BuildDescription
                 foreach (var child in children)
                 {
                     var childSource = each!.TrimEnd('/') + "/" + child;
-                    specs.Add(new BundleSpec(prefix + childSource, childSource, DefaultFileName(childSource), deps));
+                    plans.Add(new BundlePlan(prefix + childSource, childSource, DefaultFileName(childSource), deps));
                 }
             }
-            return new BuildDescription(prefix, specs);
+            return new BuildDescription(prefix, plans);
         }
     }
 

@@ -37,45 +37,45 @@ public sealed class ContentBuild
         var description = BuildDescription.Load(descriptionPath ?? Path.Combine(m_ContentRoot, BuildDescription.FileName), m_ContentRoot);
         var keys = new HashSet<string>(StringComparer.Ordinal);
         var files = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
-        foreach (var spec in description.Bundles)
+        foreach (var plan in description.Bundles)
         {
-            if (!keys.Add(spec.Key)) throw new BuildException($"key {spec.Key} is built twice");
-            if (files.TryGetValue(spec.FileName, out var other))
-                throw new BuildException($"bundles {other} and {spec.Key} would both be written to {spec.FileName}");
-            files[spec.FileName] = spec.Key;
+            if (!keys.Add(plan.Key)) throw new BuildException($"key {plan.Key} is built twice");
+            if (files.TryGetValue(plan.FileName, out var other))
+                throw new BuildException($"bundles {other} and {plan.Key} would both be written to {plan.FileName}");
+            files[plan.FileName] = plan.Key;
         }
 
-        var built = new List<(BundleSpec Spec, BundleFile File, List<string> Deps)>();
-        foreach (var spec in description.Bundles)
+        var built = new List<(BundlePlan Plan, BundleFile File, List<string> Deps)>();
+        foreach (var plan in description.Bundles)
         {
-            var entries = CollectEntries(spec);
+            var entries = CollectEntries(plan);
             var deps = new List<string>();
-            foreach (var declared in spec.DeclaredDeps)
+            foreach (var declared in plan.DeclaredDeps)
             {
                 var key = keys.Contains(declared) ? declared : description.KeyPrefix + declared;
-                if (!keys.Contains(key)) throw new BuildException($"bundle {spec.Key} declares dependency {declared}, which no bundle of this build provides");
-                if (key != spec.Key && !deps.Contains(key)) deps.Add(key);
+                if (!keys.Contains(key)) throw new BuildException($"bundle {plan.Key} declares dependency {declared}, which no bundle of this build provides");
+                if (key != plan.Key && !deps.Contains(key)) deps.Add(key);
             }
             foreach (var entry in entries)
             {
                 foreach (var reference in BundleEntryCheck.References(entry))
                 {
-                    if (string.IsNullOrEmpty(reference.Key) || reference.Key == spec.Key) continue;
+                    if (string.IsNullOrEmpty(reference.Key) || reference.Key == plan.Key) continue;
                     if (!keys.Contains(reference.Key))
-                        throw new BuildException($"{spec.Key}/{entry.Name} refers to {reference.Key}, which no bundle of this build provides");
+                        throw new BuildException($"{plan.Key}/{entry.Name} refers to {reference.Key}, which no bundle of this build provides");
                     if (!deps.Contains(reference.Key)) deps.Add(reference.Key);
                 }
-                WarnUnknownComponents(spec, entry);
+                WarnUnknownComponents(plan, entry);
             }
-            built.Add((spec, new BundleFile(spec.Key, entries), deps));
+            built.Add((plan, new BundleFile(plan.Key, entries), deps));
         }
-        CheckCycles(built.ToDictionary(b => b.Spec.Key, b => (IReadOnlyList<string>)b.Deps));
+        CheckCycles(built.ToDictionary(b => b.Plan.Key, b => (IReadOnlyList<string>)b.Deps));
 
         var manifest = new BundleManifest();
         Written = Unchanged = 0;
-        foreach (var (spec, file, deps) in built)
+        foreach (var (plan, file, deps) in built)
         {
-            var target = Path.Combine(m_OutRoot, spec.FileName);
+            var target = Path.Combine(m_OutRoot, plan.FileName);
             var bytes = file.ToBytes();
             if (File.Exists(target) && File.ReadAllBytes(target).AsSpan().SequenceEqual(bytes))
             {
@@ -87,18 +87,18 @@ public sealed class ContentBuild
                 File.WriteAllBytes(target + ".tmp", bytes);
                 File.Move(target + ".tmp", target, overwrite: true);
                 Written++;
-                m_Log.WriteLine($"BundleBuilder: {spec.Key} -> {spec.FileName} ({file.Entries.Count} entries, {bytes.Length} bytes)");
+                m_Log.WriteLine($"BundleBuilder: {plan.Key} -> {plan.FileName} ({file.Entries.Count} entries, {bytes.Length} bytes)");
             }
-            manifest.BundleMap[spec.Key] = new BundleInfo { path = spec.FileName, deps = deps };
+            manifest.BundleMap[plan.Key] = new BundleInfo { path = plan.FileName, deps = deps };
         }
         BundleManifest.WriteMainfest(Path.Combine(m_OutRoot, ManifestFileName), manifest);
         m_Log.WriteLine($"BundleBuilder: {built.Count} bundles ({Written} written, {Unchanged} unchanged) and {ManifestFileName} in {m_OutRoot}");
         return manifest;
     }
 
-    private List<BundleEntry> CollectEntries(BundleSpec spec)
+    private List<BundleEntry> CollectEntries(BundlePlan plan)
     {
-        var sourcePath = Path.Combine(m_ContentRoot, spec.Source);
+        var sourcePath = Path.Combine(m_ContentRoot, plan.Source);
         IEnumerable<string> sources = Directory.Exists(sourcePath)
             ? Directory.EnumerateFiles(sourcePath, "*", SearchOption.AllDirectories)
                 .Where(f => !Path.GetFileName(f).StartsWith('.'))
@@ -112,7 +112,7 @@ public sealed class ContentBuild
             var name = Path.GetFileName(path);
             var relative = Path.GetRelativePath(m_ContentRoot, path).Replace('\\', '/');
             if (names.TryGetValue(name, out var first))
-                throw new BuildException($"bundle {spec.Key}: {relative} and {first} have the same name {name}");
+                throw new BuildException($"bundle {plan.Key}: {relative} and {first} have the same name {name}");
             names[name] = relative;
             var entry = MakeEntry(path, relative);
             try
@@ -125,7 +125,7 @@ public sealed class ContentBuild
             }
             entries.Add(entry);
         }
-        if (entries.Count == 0) throw new BuildException($"bundle {spec.Key}: {spec.Source} holds no files");
+        if (entries.Count == 0) throw new BuildException($"bundle {plan.Key}: {plan.Source} holds no files");
         return entries;
     }
 
@@ -158,14 +158,14 @@ public sealed class ContentBuild
         }
     }
 
-    private void WarnUnknownComponents(BundleSpec spec, BundleEntry entry)
+    private void WarnUnknownComponents(BundlePlan plan, BundleEntry entry)
     {
         if (entry.Kind is not (BundleEntryKind.Prefab or BundleEntryKind.Scene)) return;
         var doc = PrefabReader.Parse(entry.Data, entry.Name, entry.Kind == BundleEntryKind.Scene ? PrefabKind.Scene : PrefabKind.Prefab);
         foreach (var c in doc.AllObjects().SelectMany(o => o.Components))
         {
             if (!ComponentRegistry.TryResolve(c.Type, out _, out var error))
-                m_Log.WriteLine($"BundleBuilder: warning: {spec.Key}/{entry.Name}: {error} (the game will leave it out unless it registers the type)");
+                m_Log.WriteLine($"BundleBuilder: warning: {plan.Key}/{entry.Name}: {error} (the game will leave it out unless it registers the type)");
         }
     }
 

@@ -41,9 +41,6 @@ public sealed class Font : EngineObject
     /// <summary>A metrics-only font: exact, machine-independent layout (narrow characters half an em, wide ones one em).</summary>
     public static Font CreateFixedPitch(string name = "FixedPitch") => new(new FixedPitchFace(name), name);
 
-    /// <summary>Raised when code asks for characters to be ready for drawing (backends may build them early).</summary>
-    public static event Action<Font, string, int>? textureRebuildRequested;
-
     public float GetAscent(float size) => face.Ascender * size / face.UnitsPerEm;
 
     public float GetDescent(float size) => -face.Descender * size / face.UnitsPerEm;
@@ -80,6 +77,6 @@ public sealed class Font : EngineObject
         return f.GetAdvance(codepoint) * size / f.UnitsPerEm;
     }
 
-    /// <summary>Asks backends to have these characters ready at this size.</summary>
-    public void RequestCharactersInTexture(string characters, int size = 0) => textureRebuildRequested?.Invoke(this, characters, size);
+    /// <summary>Kept for callers that warm glyphs up: backends build the glyphs of a text when it is first drawn.</summary>
+    public void RequestCharactersInTexture(string characters, int size = 0) { }
 }

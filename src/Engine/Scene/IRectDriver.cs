@@ -1,8 +1,9 @@
 namespace HostEngine;
 
 /// <summary>
-/// Something that sets a root rect transform's size, position and scale from outside (a screen-space canvas
-/// fills the screen). Asked each time the values are read, so a screen resize takes effect at once.
+/// Something that sets a rect transform's size, world position and world scale from outside (a root
+/// screen-space canvas fills the screen). Asked each time the values are read, so a screen resize takes
+/// effect at once.
 /// </summary>
 internal interface IRectDriver
 {

@@ -82,7 +82,7 @@ public sealed class RectTransform : Transform
     {
         get
         {
-            if (Driven(out _, out var drivenPosition, out _)) return drivenPosition;
+            if (Driven(out _, out var drivenPosition, out _)) return parent is null ? drivenPosition : parent.InverseTransformPoint(drivenPosition);
             var reference = AnchorReference();
             return new Vector3(reference.x + anchoredPosition.x, reference.y + anchoredPosition.y, m_Z);
         }
@@ -96,7 +96,13 @@ public sealed class RectTransform : Transform
 
     public override Vector3 localScale
     {
-        get => Driven(out _, out _, out var drivenScale) ? drivenScale : base.localScale;
+        get
+        {
+            if (!Driven(out _, out _, out var drivenScale)) return base.localScale;
+            if (parent is null) return drivenScale;
+            var ps = parent.lossyScale;
+            return new Vector3(ps.x == 0 ? 0 : drivenScale.x / ps.x, ps.y == 0 ? 0 : drivenScale.y / ps.y, ps.z == 0 ? 0 : drivenScale.z / ps.z);
+        }
         set => base.localScale = value;
     }
 
@@ -168,7 +174,7 @@ public sealed class RectTransform : Transform
         size = default;
         position = default;
         scale = default;
-        return parent is null && Driver is not null && Driver.TryDrive(this, out size, out position, out scale);
+        return Driver is not null && Driver.TryDrive(this, out size, out position, out scale);
     }
 
     private Vector2 Size()

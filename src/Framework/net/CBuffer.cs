@@ -16,7 +16,7 @@ public class CBuffer
 
     private byte[] m_Buffer;
     private int m_BufferLen;
-    private readonly int m_MaxBufferLen;
+    private int m_MaxBufferLen;
     private int m_Head;
     private int m_Tail;
 
@@ -283,6 +283,20 @@ public class CBuffer
         var bytes = encoding.GetBytes(data);
         if (bytes.Length >= 256) throw new InvalidOperationException("Write:data length is over max length:" + bytes.Length);
         return WriteABytes(bytes);
+    }
+
+    /// <summary>
+    /// Turns this buffer into a read-only window on <paramref name="len"/> bytes of another buffer's unread data,
+    /// from position <paramref name="start"/>, without copying them (for cutting frames out of a receive buffer).
+    /// </summary>
+    internal void Window(CBuffer source, int start, int len)
+    {
+        if (!source.Has(start, len)) throw new ArgumentOutOfRangeException(nameof(len));
+        m_Buffer = source.m_Buffer;
+        m_BufferLen = source.m_BufferLen;
+        m_MaxBufferLen = source.m_BufferLen;
+        m_Head = source.m_Head + start;
+        m_Tail = m_Head + len;
     }
 
     // ---- reads: positions count from the read index; the head does not move ----

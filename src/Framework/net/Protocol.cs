@@ -93,6 +93,8 @@ public class Protocol
     /// </summary>
     public static bool ParserAllProtocol(CBuffer buffer, ref List<Protocol>? protos)
     {
+        // Each body is read where it lies in the receive buffer: the message copies out what it keeps.
+        CBuffer? body = null;
         while (true)
         {
             var len = 0;
@@ -103,13 +105,13 @@ public class Protocol
                 Debug.LogError("frame length out of bounds: " + len);
                 return false;
             }
-            CBuffer? body = null;
-            pos = 0;
+            if (buffer.DataLength - 4 < len) break;
+            body ??= new CBuffer(0, 0);
+            body.Window(buffer, 4, len);
             Protocol? proto;
             try
             {
-                if (!buffer.TryGetCBuffer(ref body, ref pos)) break;
-                proto = CreateProtocol(body!);
+                proto = CreateProtocol(body);
             }
             catch (InvalidDataException ex)
             {

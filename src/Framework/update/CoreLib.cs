@@ -98,7 +98,7 @@ public static unsafe class CoreLib
         {
             fn(d, p);
         }
-        if (LastStatus is Status.Io or Status.OutOfMemory && GetLastMessage() is { Length: > 0 } reason)
+        if (LastStatus == Status.Io && GetLastMessage() is { Length: > 0 } reason)
         {
             // The paths are taken; only finishing what an interrupted patch left went wrong.
             HostEngine.Debug.LogError($"CoreLib: core_SetAppPath: an interrupted patch could not be finished: {reason}");

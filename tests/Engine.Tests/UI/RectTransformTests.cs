@@ -58,6 +58,13 @@ public class RectTransformTests
         stretched.offsetMax = new Vector2(-10, -10);
         AssertRect(new Rect(20, 20, 1240, 680), stretched.worldRect);
 
+        // Under a plain object the canvas still fills the screen.
+        var holder = new GameObject("Holder");
+        holder.transform.localPosition = new Vector3(100, 50, 0);
+        holder.transform.localScale = new Vector3(2, 2, 1);
+        root.SetParent(holder.transform, false);
+        AssertRect(new Rect(20, 20, 1240, 680), stretched.worldRect);
+
         // A smaller screen: same canvas units, fewer pixels.
         ui.T.World.App.ScreenWidth = 640;
         ui.T.World.App.ScreenHeight = 360;

@@ -165,6 +165,9 @@ public class WidgetTests
         ui.Click(150, 120);
         ui.Step();
         Assert.True(field.isFocused);
+        // The caret: one pixel wide and a line high (size 14: 11.2 up, 2.8 down), at the top left of the empty label.
+        var caret = ui.Renderer.Meshes.Single(m => m.Bounds.width == 1);
+        RectTransformTests.AssertRect(new Rect(105, 121, 1, 14), caret.Bounds);
         ui.Input.Type("ab\bc确定xyz");
         ui.Step();
         Assert.Equal("ac确定x", field.text);

@@ -150,7 +150,7 @@ public sealed class PatchApplyTests : IDisposable
         Assert.Equal(new[] { caller }, threads);
         Assert.Equal(0f, values[0]);
         Assert.Equal(1f, values[^1]);
-        Assert.True(values.Count > 10, "progress along the way, got " + values.Count);
+        Assert.True(values.Count(v => v > 0 && v < 1) >= 3, "progress along the way: " + string.Join(", ", values));
         for (int i = 1; i < values.Count; i++) Assert.True(values[i] >= values[i - 1], $"progress went back at {i}");
         Assert.True(CoreLib.core_SaveFilePackPatch());
     }

@@ -4,6 +4,11 @@
  * moment leaves the installed files either all old or all new.
  * Formats and protocol: README.md beside this folder.
  */
+/* sync_file_range: start the writeback of a staged file early. */
+#if defined(__linux__) && !defined(_GNU_SOURCE)
+#define _GNU_SOURCE
+#endif
+
 #include "gamecore.h"
 #include "internal.h"
 #include "md5.h"
@@ -575,7 +580,8 @@ static void progress(progress_t* p, float value)
     if (p->cb == NULL) return;
     if (value < p->last) value = p->last;
     if (value > 1.0f) value = 1.0f;
-    /* About 200 calls for a whole patch: enough for a bar, cheap for the caller. */
+    /* At most one call per half percent: enough for a bar, cheap for the caller. */
+    if (value == p->last && value != 0.0f) return;
     if (value != 0.0f && value != 1.0f && value - p->last < 0.005f) return;
     p->last = value;
     p->cb(value);
@@ -583,20 +589,92 @@ static void progress(progress_t* p, float value)
 
 /* ------------------------------------------------------ reading a patch */
 
+static int pread_exact(int fd, uint8_t* out, size_t n, uint64_t at, const char* file)
+{
+    while (n > 0) {
+        ssize_t got = pread(fd, out, n, (off_t)at);
+        if (got < 0 && errno == EINTR) continue;
+        if (got < 0) return fail_errno("reading", file);
+        if (got == 0) return FAIL(CORE_ERR_BAD_PATCH, "patch file %s ends early", file);
+        out += got;
+        n -= (size_t)got;
+        at += (uint64_t)got;
+    }
+    return 1;
+}
+
+/* Pass one: the header and every entry header, read by offset without the
+ * content. A malformed or truncated patch is refused here, before anything is
+ * written. body is the file size without the trailer. */
+static int scan_patch(int fd, const char* file, uint64_t body, entry_list* list)
+{
+    uint8_t header[HEADER_SIZE];
+    if (body < HEADER_SIZE) return FAIL(CORE_ERR_BAD_PATCH, "patch file %s is truncated", file);
+    if (!pread_exact(fd, header, HEADER_SIZE, 0, file)) return 0;
+    if (memcmp(header, PATCH_MAGIC, 4) != 0) return FAIL(CORE_ERR_BAD_PATCH, "%s is not a patch file", file);
+    uint64_t version = load_le(header + 4, 2), flags = load_le(header + 6, 2);
+    uint64_t count = load_le(header + 8, 4);
+    if (version != PATCH_VERSION || flags != 0) return FAIL(CORE_ERR_BAD_PATCH, "patch file %s has an unknown version", file);
+    /* Each entry needs at least 13 bytes, so the count is bounded by the size. */
+    if (count > MAX_ENTRIES || count > (body - HEADER_SIZE) / 13)
+        return FAIL(CORE_ERR_BAD_PATCH, "patch file %s declares more entries than it holds", file);
+
+    uint64_t at = HEADER_SIZE;
+    for (uint64_t i = 0; i < count; i++) {
+        uint8_t head[4], size[8];
+        if (body - at < 4) return FAIL(CORE_ERR_BAD_PATCH, "patch file %s is truncated", file);
+        if (!pread_exact(fd, head, 4, at, file)) return 0;
+        at += 4;
+        uint8_t kind = head[0], eflags = head[1];
+        size_t pathLen = (size_t)load_le(head + 2, 2);
+        if ((kind != KIND_WRITE && kind != KIND_DELETE) || (eflags & ~ENTRY_HAS_MD5) != 0 ||
+            (kind == KIND_DELETE && eflags != 0))
+            return FAIL(CORE_ERR_BAD_PATCH, "patch file %s has a malformed entry", file);
+        if (pathLen > body - at) return FAIL(CORE_ERR_BAD_PATCH, "patch file %s is truncated", file);
+        entry_t* e = entries_add(list);
+        if (e == NULL || (e->path = malloc(pathLen + 1)) == NULL) return FAIL(CORE_ERR_OUT_OF_MEMORY, "out of memory");
+        e->kind = kind;
+        e->flags = eflags;
+        e->staged = (uint32_t)i;
+        if (!pread_exact(fd, (uint8_t*)e->path, pathLen, at, file)) return 0;
+        at += pathLen;
+        e->path[pathLen] = '\0';
+        if (!check_entry_path((const uint8_t*)e->path, pathLen)) return 0;
+
+        if (body - at < 8) return FAIL(CORE_ERR_BAD_PATCH, "patch file %s is truncated", file);
+        if (!pread_exact(fd, size, 8, at, file)) return 0;
+        at += 8;
+        e->size = load_le(size, 8);
+        if (kind == KIND_DELETE && e->size != 0) return FAIL(CORE_ERR_BAD_PATCH, "patch file %s has a malformed entry", file);
+        if (eflags & ENTRY_HAS_MD5) {
+            if (body - at < 16) return FAIL(CORE_ERR_BAD_PATCH, "patch file %s is truncated", file);
+            if (!pread_exact(fd, e->md5, 16, at, file)) return 0;
+            at += 16;
+        }
+        if (e->size > body - at) return FAIL(CORE_ERR_BAD_PATCH, "patch file %s is truncated", file);
+        e->offset = at;
+        at += e->size;
+    }
+    if (at != body) return FAIL(CORE_ERR_BAD_PATCH, "patch file %s has bytes after its last entry", file);
+    return 1;
+}
+
+/* ------------------------------------------------------------- staging */
+
+/* Pass two reads the file once from the start, hashing every byte and copying
+ * the content of each written entry into its staged file. */
 typedef struct {
     int fd;
-    uint64_t body;     /* file size without the trailer */
-    uint64_t pos;      /* bytes consumed */
+    const char* file;
+    uint64_t body; /* file size without the trailer */
+    uint64_t pos;  /* bytes consumed */
     uint8_t* buf;
     size_t bufLen;
     size_t bufPos;
     md5_ctx md5;
-    const char* file;
     progress_t* progress;
-    uint64_t fileSize;
 } reader_t;
 
-/* Makes at least one unread byte available; 0 on a read error (status set). */
 static int rd_fill(reader_t* r)
 {
     if (r->bufPos < r->bufLen) return 1;
@@ -604,18 +682,17 @@ static int rd_fill(reader_t* r)
         ssize_t n = read(r->fd, r->buf, IO_CHUNK);
         if (n < 0 && errno == EINTR) continue;
         if (n < 0) return fail_errno("reading", r->file);
-        if (n == 0) return FAIL(CORE_ERR_BAD_PATCH, "patch file %s ends early", r->file);
+        if (n == 0) return FAIL(CORE_ERR_BAD_PATCH, "patch file %s shrank while it was applied", r->file);
         r->bufLen = (size_t)n;
         r->bufPos = 0;
         return 1;
     }
 }
 
-/* Consumes n body bytes into out (or only hashes them when out is NULL), also
- * into extra when given. A request past the body is a truncated patch. */
-static int rd_take(reader_t* r, uint8_t* out, uint64_t n, md5_ctx* extra)
+/* Consumes n body bytes: hashed, also into extra when given, and written to out
+ * when it is an open file. */
+static int rd_copy(reader_t* r, uint64_t n, int out, const char* outPath, md5_ctx* extra)
 {
-    if (n > r->body - r->pos) return FAIL(CORE_ERR_BAD_PATCH, "patch file %s is truncated", r->file);
     while (n > 0) {
         if (!rd_fill(r)) return 0;
         size_t take = r->bufLen - r->bufPos;
@@ -623,125 +700,104 @@ static int rd_take(reader_t* r, uint8_t* out, uint64_t n, md5_ctx* extra)
         const uint8_t* src = r->buf + r->bufPos;
         md5_update(&r->md5, src, take);
         if (extra != NULL) md5_update(extra, src, take);
-        if (out != NULL) {
-            memcpy(out, src, take);
-            out += take;
-        }
+        if (out >= 0 && fo_write_all(out, src, take) != 0) return fail_errno("writing", outPath);
         r->bufPos += take;
         r->pos += take;
         n -= take;
-        progress(r->progress, 0.5f * (float)((double)r->pos / (double)r->fileSize));
+        /* 1 is reported only once the patch is staged whole. */
+        progress(r->progress, 0.99f * (float)((double)r->pos / (double)r->body));
     }
     return 1;
 }
 
-/* Pass one: parse and check the whole file; nothing is written. */
-static int read_patch(reader_t* r, entry_list* list)
+/* Staged files wait open for their sync, so the disk works on them while the
+ * next ones are hashed and written. */
+#define PENDING_SYNCS 32
+
+typedef struct {
+    int fd[PENDING_SYNCS];
+    char* path[PENDING_SYNCS];
+    int count;
+} pending_t;
+
+static int pending_sync_oldest(pending_t* p)
 {
-    uint8_t header[HEADER_SIZE];
-    if (!rd_take(r, header, HEADER_SIZE, NULL)) return 0;
-    if (memcmp(header, PATCH_MAGIC, 4) != 0) return FAIL(CORE_ERR_BAD_PATCH, "%s is not a patch file", r->file);
-    uint64_t version = load_le(header + 4, 2), flags = load_le(header + 6, 2);
-    uint64_t count = load_le(header + 8, 4);
-    if (version != PATCH_VERSION || flags != 0)
-        return FAIL(CORE_ERR_BAD_PATCH, "patch file %s has an unknown version", r->file);
-    /* Each entry needs at least 13 bytes, so the count is bounded by the size. */
-    if (count > MAX_ENTRIES || count > (r->body - HEADER_SIZE) / 13)
-        return FAIL(CORE_ERR_BAD_PATCH, "patch file %s declares more entries than it holds", r->file);
+    int ok = fo_fsync(p->fd[0]) == 0 ? 1 : fail_errno("syncing", p->path[0]);
+    if (close(p->fd[0]) != 0 && ok) ok = fail_errno("closing", p->path[0]);
+    free(p->path[0]);
+    p->count--;
+    memmove(p->fd, p->fd + 1, (size_t)p->count * sizeof p->fd[0]);
+    memmove(p->path, p->path + 1, (size_t)p->count * sizeof p->path[0]);
+    return ok;
+}
 
-    for (uint64_t i = 0; i < count; i++) {
-        uint8_t head[4];
-        if (!rd_take(r, head, 4, NULL)) return 0;
-        uint8_t kind = head[0], eflags = head[1];
-        size_t pathLen = (size_t)load_le(head + 2, 2);
-        if ((kind != KIND_WRITE && kind != KIND_DELETE) || (eflags & ~ENTRY_HAS_MD5) != 0 ||
-            (kind == KIND_DELETE && eflags != 0))
-            return FAIL(CORE_ERR_BAD_PATCH, "patch file %s has a malformed entry", r->file);
-        if (pathLen > MAX_PATH_BYTES || pathLen > r->body - r->pos)
-            return FAIL(CORE_ERR_BAD_PATCH, "patch file %s is truncated", r->file);
-        entry_t* e = entries_add(list);
-        if (e == NULL) return FAIL(CORE_ERR_OUT_OF_MEMORY, "out of memory");
-        e->kind = kind;
-        e->flags = eflags;
-        e->staged = (uint32_t)i;
-        e->path = malloc(pathLen + 1);
-        if (e->path == NULL) return FAIL(CORE_ERR_OUT_OF_MEMORY, "out of memory");
-        if (!rd_take(r, (uint8_t*)e->path, pathLen, NULL)) return 0;
-        e->path[pathLen] = '\0';
-        if (!check_entry_path((const uint8_t*)e->path, pathLen)) return 0;
+static void pending_drop(pending_t* p)
+{
+    for (int i = 0; i < p->count; i++) {
+        close(p->fd[i]);
+        free(p->path[i]);
+    }
+    p->count = 0;
+}
 
-        uint8_t size[8];
-        if (!rd_take(r, size, 8, NULL)) return 0;
-        e->size = load_le(size, 8);
-        if (kind == KIND_DELETE && e->size != 0)
-            return FAIL(CORE_ERR_BAD_PATCH, "patch file %s has a malformed entry", r->file);
-        if (eflags & ENTRY_HAS_MD5) {
-            if (!rd_take(r, e->md5, 16, NULL)) return 0;
+static int stage_patch(reader_t* r, const entry_list* list, const char* staging)
+{
+    pending_t pending = { .count = 0 };
+    int ok = 1;
+    for (uint32_t i = 0; ok && i < list->count; i++) {
+        const entry_t* e = &list->items[i];
+        if (e->kind != KIND_WRITE) continue;
+        /* The headers up to this content are only hashed. */
+        if (!rd_copy(r, e->offset - r->pos, -1, NULL, NULL)) {
+            ok = 0;
+            break;
         }
-        if (e->size > r->body - r->pos) return FAIL(CORE_ERR_BAD_PATCH, "patch file %s is truncated", r->file);
-        e->offset = r->pos;
+        char* path = join_index(staging, e->staged);
+        if (path == NULL) {
+            ok = FAIL(CORE_ERR_OUT_OF_MEMORY, "out of memory");
+            break;
+        }
+        int fd = fo_create(path);
+        if (fd < 0) {
+            ok = fail_errno("creating", path);
+            free(path);
+            break;
+        }
         md5_ctx content;
         md5_init(&content);
-        if (!rd_take(r, NULL, e->size, (eflags & ENTRY_HAS_MD5) ? &content : NULL)) return 0;
-        if (eflags & ENTRY_HAS_MD5) {
+        ok = rd_copy(r, e->size, fd, path, (e->flags & ENTRY_HAS_MD5) ? &content : NULL);
+        if (ok && (e->flags & ENTRY_HAS_MD5)) {
             uint8_t digest[16];
             md5_final(&content, digest);
-            if (memcmp(digest, e->md5, 16) != 0)
-                return FAIL(CORE_ERR_BAD_PATCH, "entry \"%s\" does not match its MD5", e->path);
+            if (memcmp(digest, e->md5, 16) != 0) ok = FAIL(CORE_ERR_BAD_PATCH, "entry \"%s\" does not match its MD5", e->path);
         }
+#if defined(__linux__)
+        /* Start writing it out now; the sync below then mostly finds it done. */
+        if (ok) sync_file_range(fd, 0, 0, SYNC_FILE_RANGE_WRITE);
+#endif
+        pending.fd[pending.count] = fd;
+        pending.path[pending.count] = path;
+        pending.count++;
+        if (ok && pending.count == PENDING_SYNCS) ok = pending_sync_oldest(&pending);
     }
-    if (r->pos != r->body)
-        return FAIL(CORE_ERR_BAD_PATCH, "patch file %s has bytes after its last entry", r->file);
-
-    /* The trailer is outside the body: read it without hashing. */
-    uint8_t trailer[TRAILER_SIZE], digest[16];
-    size_t have = 0;
-    while (have < TRAILER_SIZE) {
-        if (!rd_fill(r)) return 0;
-        size_t take = r->bufLen - r->bufPos;
-        if (take > TRAILER_SIZE - have) take = TRAILER_SIZE - have;
-        memcpy(trailer + have, r->buf + r->bufPos, take);
-        r->bufPos += take;
-        have += take;
-    }
-    md5_final(&r->md5, digest);
-    if (memcmp(trailer, digest, 16) != 0)
-        return FAIL(CORE_ERR_BAD_PATCH, "patch file %s fails its checksum", r->file);
-    return 1;
-}
-
-/* ------------------------------------------------------------- staging */
-
-static int write_staged(int patchFd, const char* patchFile, const char* staging, const entry_t* e, uint8_t* buf,
-                        progress_t* prg, uint64_t* done, uint64_t total)
-{
-    char* path = join_index(staging, e->staged);
-    if (path == NULL) return FAIL(CORE_ERR_OUT_OF_MEMORY, "out of memory");
-    int fd = fo_create(path);
-    if (fd < 0) {
-        int ok = fail_errno("creating", path);
-        free(path);
-        return ok;
-    }
-    int ok = 1;
-    uint64_t left = e->size, offset = e->offset;
-    while (ok && left > 0) {
-        size_t want = left < IO_CHUNK ? (size_t)left : IO_CHUNK;
-        ssize_t n = pread(patchFd, buf, want, (off_t)offset);
-        if (n < 0 && errno == EINTR) continue;
-        if (n < 0) ok = fail_errno("reading", patchFile);
-        else if (n == 0) ok = FAIL(CORE_ERR_BAD_PATCH, "patch file %s shrank while it was applied", patchFile);
-        else if (fo_write_all(fd, buf, (size_t)n) != 0) ok = fail_errno("writing", path);
-        else {
-            left -= (uint64_t)n;
-            offset += (uint64_t)n;
-            *done += (uint64_t)n;
-            progress(prg, 0.5f + 0.5f * (float)((double)*done / (double)total));
+    if (ok) ok = rd_copy(r, r->body - r->pos, -1, NULL, NULL);
+    if (ok) {
+        /* The trailer is outside the body: read it without hashing. */
+        uint8_t trailer[TRAILER_SIZE], digest[16];
+        for (size_t have = 0; ok && have < TRAILER_SIZE;) {
+            ok = rd_fill(r);
+            if (!ok) break;
+            size_t take = r->bufLen - r->bufPos;
+            if (take > TRAILER_SIZE - have) take = TRAILER_SIZE - have;
+            memcpy(trailer + have, r->buf + r->bufPos, take);
+            r->bufPos += take;
+            have += take;
         }
+        md5_final(&r->md5, digest);
+        if (ok && memcmp(trailer, digest, 16) != 0) ok = FAIL(CORE_ERR_BAD_PATCH, "patch file %s fails its checksum", r->file);
     }
-    if (ok && fo_fsync(fd) != 0) ok = fail_errno("syncing", path);
-    if (close(fd) != 0 && ok) ok = fail_errno("closing", path);
-    free(path);
+    while (ok && pending.count > 0) ok = pending_sync_oldest(&pending);
+    pending_drop(&pending);
     return ok;
 }
 
@@ -1014,42 +1070,40 @@ static char* current_patch_dir(void)
 
 /* ------------------------------------------------------------ the API */
 
+static int same_file_state(const struct stat* a, const struct stat* b)
+{
+    return a->st_dev == b->st_dev && a->st_ino == b->st_ino && a->st_size == b->st_size &&
+           a->st_mtim.tv_sec == b->st_mtim.tv_sec && a->st_mtim.tv_nsec == b->st_mtim.tv_nsec;
+}
+
 static int apply(const char* patchDir, const char* patchFile, progress_t* prg)
 {
     /* An earlier commit cut short is finished first; its staging must be gone. */
     if (!recover(patchDir)) return 0;
     int fd = open(patchFile, O_RDONLY | O_CLOEXEC);
     if (fd < 0) return fail_errno("opening", patchFile);
-    struct stat st;
-    if (fstat(fd, &st) != 0) {
+    struct stat before, st;
+    if (fstat(fd, &before) != 0) {
         int ok = fail_errno("checking", patchFile);
         close(fd);
         return ok;
     }
-    if (!S_ISREG(st.st_mode)) {
+    if (!S_ISREG(before.st_mode)) {
         close(fd);
         return FAIL(CORE_ERR_BAD_PATCH, "%s is not a file", patchFile);
     }
-    uint8_t* buf = malloc(IO_CHUNK);
-    if (buf == NULL) {
-        close(fd);
-        return FAIL(CORE_ERR_OUT_OF_MEMORY, "out of memory");
-    }
-    entry_list entries = { 0 };
-    reader_t r = { 0 };
-    r.fd = fd;
-    r.buf = buf;
-    r.file = patchFile;
-    r.progress = prg;
-    r.fileSize = st.st_size > 0 ? (uint64_t)st.st_size : 1;
-    md5_init(&r.md5);
+#if defined(__linux__)
+    posix_fadvise(fd, 0, 0, POSIX_FADV_SEQUENTIAL);
+#endif
 
+    entry_list entries = { 0 };
     int ok = 1;
-    if ((uint64_t)st.st_size < HEADER_SIZE + TRAILER_SIZE)
+    uint64_t body = 0;
+    if ((uint64_t)before.st_size < HEADER_SIZE + TRAILER_SIZE)
         ok = FAIL(CORE_ERR_BAD_PATCH, "patch file %s is truncated", patchFile);
     else {
-        r.body = (uint64_t)st.st_size - TRAILER_SIZE;
-        ok = read_patch(&r, &entries);
+        body = (uint64_t)before.st_size - TRAILER_SIZE;
+        ok = scan_patch(fd, patchFile, body, &entries);
     }
     if (ok) ok = check_entries(patchDir, &entries);
 
@@ -1071,9 +1125,10 @@ static int apply(const char* patchDir, const char* patchFile, progress_t* prg)
         free(lua);
     }
 
-    /* Pass two: stage every written file in full. */
+    /* Pass two: hash the whole file and stage every written file in full. */
     char* staging = ok ? join(patchDir, STAGING_NAME) : NULL;
-    if (ok && staging == NULL) ok = FAIL(CORE_ERR_OUT_OF_MEMORY, "out of memory");
+    uint8_t* buf = ok ? malloc(IO_CHUNK) : NULL;
+    if (ok && (staging == NULL || buf == NULL)) ok = FAIL(CORE_ERR_OUT_OF_MEMORY, "out of memory");
     int staged = 0;
     if (ok) {
         char* dir = malloc(strlen(patchDir) + 1);
@@ -1087,13 +1142,15 @@ static int apply(const char* patchDir, const char* patchFile, progress_t* prg)
         staged = ok;
         if (ok && fo_fsync_dir(patchDir) != 0) ok = fail_errno("syncing", patchDir);
     }
-    uint64_t total = 0, done = 0;
-    for (uint32_t i = 0; i < entries.count; i++) total += entries.items[i].size;
-    if (total == 0) total = 1;
-    for (uint32_t i = 0; ok && i < entries.count; i++) {
-        if (entries.items[i].kind == KIND_WRITE)
-            ok = write_staged(fd, patchFile, staging, &entries.items[i], buf, prg, &done, total);
+    if (ok && lseek(fd, 0, SEEK_SET) != 0) ok = fail_errno("reading", patchFile);
+    if (ok) {
+        reader_t r = { .fd = fd, .file = patchFile, .body = body, .buf = buf, .progress = prg };
+        md5_init(&r.md5);
+        ok = stage_patch(&r, &entries, staging);
     }
+    /* The checksum covers what pass two read; pass one's headers must be of the same file. */
+    if (ok && (fstat(fd, &st) != 0 || !same_file_state(&before, &st)))
+        ok = FAIL(CORE_ERR_BAD_PATCH, "patch file %s changed while it was applied", patchFile);
     if (ok && fo_fsync_dir(staging) != 0) ok = fail_errno("syncing", staging);
     if (!ok && staged) remove_tree(staging);
 

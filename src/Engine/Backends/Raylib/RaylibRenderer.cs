@@ -86,8 +86,11 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         {
             var count = Math.Min(chunk, indices.Length - start) / 3 * 3;
             Rlgl.CheckRenderBatchLimit(count);
+            // Before Begin so a new draw call starts, and after it because a change of mode resets the
+            // draw call's texture to the default one.
             Rlgl.SetTexture(textureId);
             Rlgl.Begin(DrawMode.Triangles);
+            Rlgl.SetTexture(textureId);
             for (var i = start; i < start + count; i++)
             {
                 var index = indices[i];

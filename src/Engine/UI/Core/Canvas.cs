@@ -1,8 +1,8 @@
 namespace HostEngine.UI;
 
 /// <summary>
-/// The root of a UI tree. A root canvas in screen space fills the screen (its rectangle is the screen divided by
-/// the scale factor). A canvas draws its graphics in hierarchy order. Canvases that draw themselves (root
+/// The root of a UI tree. A root canvas (no canvas above it, whatever plain objects it sits under) in screen
+/// space fills the screen: its rectangle is the screen divided by the scale factor. A canvas draws its graphics in hierarchy order. Canvases that draw themselves (root
 /// canvases and nested ones with <see cref="overrideSorting"/>) are ordered by <see cref="sortingOrder"/>, equal
 /// orders in scene order; a nested canvas without the override draws inside its parent at its place.
 /// </summary>
@@ -99,7 +99,7 @@ public sealed class Canvas : Component, IDrawable, IRectDriver
         size = default;
         position = default;
         scale = default;
-        if (IsDestroyed || !enabled || renderMode == RenderMode.WorldSpace) return false;
+        if (IsDestroyed || !enabled || renderMode == RenderMode.WorldSpace || !isRootCanvas) return false;
         var world = World.Current;
         if (world is null) return false;
         var w = world.App.ScreenWidth;

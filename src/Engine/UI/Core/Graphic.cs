@@ -95,7 +95,7 @@ public abstract class Graphic : Component
 
     public CanvasRenderer canvasRenderer => m_CanvasRenderer;
 
-    /// <summary>Position among everything the canvases drew last frame (higher is on top); -1 when not drawn.</summary>
+    /// <summary>Position in the canvases' draw order at the last raycast (higher is on top); -1 before any or while disabled.</summary>
     public int depth { get; internal set; } = -1;
 
     public bool verticesDirty => m_VertsDirty;

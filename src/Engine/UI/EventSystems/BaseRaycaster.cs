@@ -15,8 +15,13 @@ public abstract class BaseRaycaster : Component
 
     public virtual int renderOrderPriority => int.MinValue;
 
+    [NonSerialized] private World? m_World;
+
+    internal bool InWorld(World? world) => ReferenceEquals(m_World, world);
+
     protected internal override void OnEnable()
     {
+        m_World = World.Current;
         if (!s_Raycasters.Contains(this)) s_Raycasters.Add(this);
     }
 

@@ -24,8 +24,21 @@ public sealed class EventSystem : Component
     private GameObject? m_Selected;
     private bool m_Selecting;
 
-    /// <summary>The event system that processes input (the first enabled one).</summary>
-    public static EventSystem? current => s_Systems.Count > 0 ? s_Systems[0] : null;
+    [NonSerialized] private World? m_World;
+
+    /// <summary>The event system that processes input (the first enabled one of the running world).</summary>
+    public static EventSystem? current
+    {
+        get
+        {
+            var world = World.Current;
+            foreach (var s in s_Systems)
+            {
+                if (ReferenceEquals(s.m_World, world)) return s;
+            }
+            return null;
+        }
+    }
 
     /// <summary>Pixels the pointer must move while pressed before a drag begins.</summary>
     public int pixelDragThreshold { get; set; } = 10;
@@ -79,7 +92,7 @@ public sealed class EventSystem : Component
         {
             foreach (var r in BaseRaycaster.All.ToArray())
             {
-                if (r.isActiveAndEnabled) r.Raycast(eventData, raycastResults);
+                if (r.isActiveAndEnabled && r.InWorld(World.Current)) r.Raycast(eventData, raycastResults);
             }
         }
         finally
@@ -91,6 +104,7 @@ public sealed class EventSystem : Component
 
     protected internal override void OnEnable()
     {
+        m_World = World.Current;
         if (!s_Systems.Contains(this)) s_Systems.Add(this);
     }
 

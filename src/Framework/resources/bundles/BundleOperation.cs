@@ -30,14 +30,18 @@ public class BundleOperation : AssetOperation
             {
                 if (!dep.isDone) return false;
             }
-            if (loadState == LoadState.LoadAssetBundle && m_BundleRequest is { isDone: true })
+            var request = m_BundleRequest;
+            if (request is null) return true;
+            // The load finishes on its own thread: ask once, so "done" is never reported before the bundle is taken.
+            if (!request.isDone) return false;
+            if (loadState == LoadState.LoadAssetBundle)
             {
-                var bundle = m_BundleRequest.assetBundle;
+                var bundle = request.assetBundle;
                 if (bundle is null) error = string.Format("unable to load assetBundle:{0}", url);
                 asset = bundle;
                 loadState = LoadState.Loaded;
             }
-            return m_BundleRequest is null || m_BundleRequest.isDone;
+            return true;
         }
     }
 
@@ -97,7 +101,7 @@ public class BundleOperation : AssetOperation
         m_BundleRequest = null;
         loadState = LoadState.Unload;
         // A load still in flight (only when a run is torn down) is finished first, so its file is not left held.
-        var bundle = assetBundle ?? (request is { isDone: false } ? request.assetBundle : null);
+        var bundle = assetBundle ?? request?.assetBundle;
         bundle?.Unload(true);
         asset = null;
         completed = null;

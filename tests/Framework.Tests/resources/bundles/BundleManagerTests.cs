@@ -200,6 +200,24 @@ public class BundleManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_manifest_path_that_leaves_the_content_folders_loads_nothing()
+    {
+        // A bundle outside both search roots that a patched manifest could point at.
+        m_B.AddText("Outside/Secret");
+        var outside = Path.Combine(m_B.World.Dir, "secret.bundle");
+        File.Copy(Path.Combine(m_B.PackagedDir, BundleWorld.FileOf("Outside/Secret")), outside);
+        m_B.ListPath("Outside/Secret", "../../secret.bundle");
+        var rm = m_B.Init();
+
+        var (op, calls) = Request(rm, "Outside/Secret");
+
+        Assert.True(m_B.StepUntil(() => calls.Count == 1));
+        Assert.Equal("assetBundle == null", calls[0]);
+        Assert.Null(op.asset);
+        Assert.Null(m_B.Bundle("Outside/Secret").m_BundleRequest);
+    }
+
+    [Fact]
     public void A_synchronous_request_reuses_its_bundle_for_good_and_a_later_async_request_loads_no_file()
     {
         m_B.AddText("Shader/Gray");

@@ -59,6 +59,9 @@ internal sealed class BundleWorld : IDisposable
     public void List(string shortKey, string[]? deps) =>
         m_Manifest.BundleMap[Key(shortKey)] = new BundleInfo { path = FileOf(shortKey), deps = (deps ?? []).Select(Key).ToList() };
 
+    /// <summary>A manifest entry with a bundle path of the test's choosing.</summary>
+    public void ListPath(string shortKey, string path) => m_Manifest.BundleMap[Key(shortKey)] = new BundleInfo { path = path };
+
     /// <summary>Writes the manifest and initialises the resource manager with it.</summary>
     public ResourceManager Init()
     {

@@ -31,7 +31,7 @@ public sealed class VersionManagerTests : IDisposable
     private void BootUntilLaunchIsDone()
     {
         BootScene.Build(m_World.World);
-        Assert.True(m_World.Backend.StepUntil(() => GameStateManager.Instance.CurrentState is GamePlayState, 2000));
+        m_World.StepUntil(() => GameStateManager.Instance.CurrentState is GamePlayState, "the play state");
     }
 
     [Theory]
