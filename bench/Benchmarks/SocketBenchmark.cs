@@ -1,6 +1,5 @@
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
-using BenchmarkDotNet.Engines;
 using Framework.App;
 using HostEngine;
 using HostEngine.Backends;
@@ -19,7 +18,7 @@ namespace Benchmarks;
 [MemoryDiagnoser]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
 [CategoriesColumn]
-[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 2, iterationCount: 8)]
+[SimpleJob(launchCount: 1, warmupCount: 5, iterationCount: 15)]
 public class SocketBenchmark
 {
     private const int Messages = 4000;
@@ -88,10 +87,10 @@ public class SocketBenchmark
     }
 
     [Benchmark(Baseline = true, OperationsPerInvoke = Messages), BenchmarkCategory("OneWay")]
-    public long Raw_OneWay()
+    public int Raw_OneWay()
     {
         m_Server.Push(RawConnection, Messages, PayloadSize);
-        return m_Raw.Receive(Messages);
+        return m_Raw.Receive(Messages).Count;
     }
 
     [Benchmark(OperationsPerInvoke = RoundTrips), BenchmarkCategory("RoundTrip")]
@@ -115,7 +114,7 @@ public class SocketBenchmark
         for (var i = 0; i < RoundTrips; i++)
         {
             m_Raw.Send(frame);
-            bytes += m_Raw.Receive(1);
+            bytes += m_Raw.Receive(1)[0].Length;
         }
         return bytes;
     }

@@ -5,8 +5,9 @@ using System.Net.Sockets;
 namespace Benchmarks;
 
 /// <summary>
-/// The yardstick: a minimal blocking client on a raw socket that cuts the same frames and copies each payload
-/// out, with no I/O thread, no queues and no frames in between.
+/// The yardstick: a minimal blocking client on a raw socket that cuts the same frames and hands the payloads to
+/// its caller as a list (as the framework hands its message list to the handler), with no I/O thread, no queues
+/// and no frames in between.
 /// </summary>
 public sealed class SocketRawClient : IDisposable
 {
@@ -27,10 +28,10 @@ public sealed class SocketRawClient : IDisposable
         while (at < frame.Length) at += m_Socket.Send(frame, at, frame.Length - at, SocketFlags.None);
     }
 
-    /// <summary>Reads until <paramref name="count"/> game messages have been cut; returns the payload bytes seen.</summary>
-    public long Receive(int count)
+    /// <summary>Reads until <paramref name="count"/> game messages have been cut; returns their payloads.</summary>
+    public List<byte[]> Receive(int count)
     {
-        long bytes = 0;
+        var messages = new List<byte[]>();
         var got = 0;
         while (got < count)
         {
@@ -39,8 +40,7 @@ public sealed class SocketRawClient : IDisposable
                 var len = BinaryPrimitives.ReadInt32LittleEndian(m_Buffer.AsSpan(m_Head));
                 if (m_Tail - m_Head < 4 + len) break;
                 var payloadLen = BinaryPrimitives.ReadInt32LittleEndian(m_Buffer.AsSpan(m_Head + 12));
-                var payload = m_Buffer.AsSpan(m_Head + 16, payloadLen).ToArray();
-                bytes += payload.Length;
+                messages.Add(m_Buffer.AsSpan(m_Head + 16, payloadLen).ToArray());
                 m_Head += 4 + len;
                 got++;
             }
@@ -56,7 +56,7 @@ public sealed class SocketRawClient : IDisposable
             if (n == 0) throw new InvalidOperationException("the server closed");
             m_Tail += n;
         }
-        return bytes;
+        return messages;
     }
 
     public void Dispose() => m_Socket.Dispose();

@@ -1,27 +1,6 @@
-using HostEngine;
 using HostEngine.Backends;
 
 namespace HostEngine.Tests;
 
-/// <summary>A world on the headless backend with its own persistent folder, removed afterwards.</summary>
-public sealed class TestWorld : IDisposable
-{
-    public TestWorld(float frameSeconds = 0.02f)
-    {
-        Dir = Path.Combine(Path.GetTempPath(), "engine-tests-" + Guid.NewGuid().ToString("N"));
-        World = new World(new EngineOptions { PersistentDataPath = Dir, DataPath = Dir, TemporaryCachePath = Path.Combine(Dir, "tmp") });
-        Backend = new HeadlessBackend(World, frameSeconds);
-    }
-
-    public string Dir { get; }
-    public World World { get; }
-    public HeadlessBackend Backend { get; }
-
-    public int Step(int frames = 1) => Backend.Step(frames);
-
-    public void Dispose()
-    {
-        World.Dispose();
-        try { Directory.Delete(Dir, true); } catch (IOException) { }
-    }
-}
+/// <summary>A headless world with its own persistent folder for engine tests.</summary>
+public sealed class TestWorld(float frameSeconds = 0.02f) : HeadlessSession(frameSeconds, "engine-tests");

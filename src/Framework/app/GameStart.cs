@@ -1,6 +1,7 @@
 using System.Globalization;
 using brenlow.TalmoSdkTool;
 using Framework.Core;
+using Framework.UI;
 using Framework.Update;
 using HostEngine;
 using Tevrin.Engine;
@@ -27,16 +28,38 @@ public class GameStart : Component
 
     private bool m_InWatcher;
 
+    public const string SplashPath = "UIRootCanvas/FourthCanvas/UISurfaceScreen";
+
     protected override void Awake()
     {
+        PlaySplash();
         Instance = this;
         Utils.SetDefaultCulture(CultureInfo.InvariantCulture);
         TalmoSdkMgr.instance.getNotchSize();
         m_AsyncThreadTask = gameObject.AddComponent<AsyncThreadTask>();
         m_MainThreadTask = gameObject.AddComponent<MainThreadTask>();
         SocketMgr.Inst.Init();
+        UIGameUpdater.Instance?.OnShow();
+        CSLocalize.LoadLocalizeData();
         Framework.Net.IPCountryServiceMgr.Instance.StartLoadIPInfo();
         InitGame();
+    }
+
+    private static void PlaySplash()
+    {
+        var node = GameObject.Find(SplashPath);
+        if (node is null)
+        {
+            Debug.LogError("找不到 UISurfaceScreen节点");
+            return;
+        }
+        var splash = node.GetComponent<SurfaceScreen>() ?? node.AddComponent<SurfaceScreen>();
+        if (splash is null)
+        {
+            Debug.LogError("找不到 SurfaceScreen组件");
+            return;
+        }
+        splash.PlaySplash();
     }
 
     private void InitGame()
@@ -116,6 +139,10 @@ public class GameStart : Component
         return CheckPatchReaction.None;
     }
 
+    /// <summary>After the database lost its swap file: the one-button box whose button quits, so the next start reopens it.</summary>
+    private static void ShowRestartBox() =>
+        UIGameUpdaterPop.Instance?.ShowOne(CSLocalize.Localize("BTN_RESTART"), CSLocalize.Localize("PATCH_REPAIR"), CSLocalize.Localize("NOTICE"), Application.Quit);
+
     private void OnLogMessageCheckPatch(string condition, string stackTrace, LogType type)
     {
         // A reaction that itself logs a watched text must not call itself again.
@@ -132,6 +159,7 @@ public class GameStart : Component
                 _ => OnDBSwapFileBroken,
             };
             handler?.Invoke();
+            if (reaction == CheckPatchReaction.RepairDBSwapFile) ShowRestartBox();
         }
         finally
         {

@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Runtime.CompilerServices;
 using System.Text;
 
 namespace Tevrin.Engine;
@@ -301,8 +302,10 @@ public class CBuffer
 
     // ---- reads: positions count from the read index; the head does not move ----
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private bool Has(int start, int width) => start >= 0 && start <= DataLength - width;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private ReadOnlySpan<byte> At(int start, int width) => m_Buffer.AsSpan(m_Head + start, width);
 
     public bool TryGet(ref byte ret, ref int start)
@@ -401,10 +404,12 @@ public class CBuffer
         len = 0;
         if (!Has(start, 4)) return false;
         len = BinaryPrimitives.ReadInt32LittleEndian(At(start, 4));
-        if (len < 0) throw new InvalidDataException("negative length " + len);
+        if (len < 0) ThrowNegativeLength(len);
         // By subtraction: head + start + 4 + len would wrap round for lengths near 2^31.
         return len <= DataLength - start - 4;
     }
+
+    private static void ThrowNegativeLength(int len) => throw new InvalidDataException("negative length " + len);
 
     public bool TryGet(ref string? ret, ref int start, Encoding? encoding)
     {

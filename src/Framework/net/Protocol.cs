@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Collections.Concurrent;
 using Framework.App;
 using HostEngine;
@@ -95,40 +96,66 @@ public class Protocol
     {
         // Each body is read where it lies in the receive buffer: the message copies out what it keeps.
         CBuffer? body = null;
-        while (true)
+        try
         {
-            var len = 0;
-            var pos = 0;
-            if (!buffer.TryGet(ref len, ref pos)) break;
-            if (len < 0 || len > MAX_FRAME_LENGTH)
+            while (true)
             {
-                Debug.LogError("frame length out of bounds: " + len);
-                return false;
+                var len = 0;
+                var pos = 0;
+                if (!buffer.TryGet(ref len, ref pos)) break;
+                if (len < 0 || len > MAX_FRAME_LENGTH)
+                {
+                    Debug.LogError("frame length out of bounds: " + len);
+                    return false;
+                }
+                if (buffer.DataLength - 4 < len) break;
+                Protocol? proto = WellFormedGameMessage(buffer.Data.AsSpan(buffer.Offset + 4, len));
+                if (proto == null)
+                {
+                    // Meta messages, and game messages with something wrong (which then fail with their log lines).
+                    body ??= new CBuffer(0, 0);
+                    body.Window(buffer, 4, len);
+                    proto = CreateProtocol(body);
+                    if (proto == null) return Malformed();
+                }
+                // Sized for a receive of small messages, so a burst does not regrow the list many times.
+                (protos ??= new List<Protocol>(Math.Clamp(buffer.DataLength / 16, 4, 1024))).Add(proto);
+                buffer.Skip(4 + len);
             }
-            if (buffer.DataLength - 4 < len) break;
-            body ??= new CBuffer(0, 0);
-            body.Window(buffer, 4, len);
-            Protocol? proto;
-            try
-            {
-                proto = CreateProtocol(body);
-            }
-            catch (InvalidDataException ex)
-            {
-                // A negative length inside the body.
-                Debug.LogError(ex.Message);
-                proto = null;
-            }
-            if (proto == null)
-            {
-                Debug.LogError("create protocol failed!");
-                Debug.LogException(new InvalidDataException("create protocol failed!"));
-                return false;
-            }
-            (protos ??= new List<Protocol>()).Add(proto);
-            buffer.Skip(4 + len);
+        }
+        catch (InvalidDataException ex)
+        {
+            // A negative length inside a body.
+            Debug.LogError(ex.Message);
+            return Malformed();
         }
         buffer.BackFill();
         return true;
+    }
+
+    /// <summary>
+    /// The common case read straight off the frame body: a game message whose payload fits its frame. Null for
+    /// anything else, which goes the general way.
+    /// </summary>
+    private static GameDataProtocol? WellFormedGameMessage(ReadOnlySpan<byte> body)
+    {
+        if (body.Length < 12) return null;
+        var connId = BinaryPrimitives.ReadInt32LittleEndian(body);
+        if (connId == 0) return null;
+        var dataLen = BinaryPrimitives.ReadInt32LittleEndian(body.Slice(8));
+        if (dataLen < 0 || dataLen > body.Length - 12) return null;
+        return new GameDataProtocol
+        {
+            ConnID = connId,
+            MsgID = BinaryPrimitives.ReadInt32LittleEndian(body.Slice(4)),
+            MsgData = body.Slice(12, dataLen).ToArray(),
+        };
+    }
+
+    private static bool Malformed()
+    {
+        Debug.LogError("create protocol failed!");
+        Debug.LogException(new InvalidDataException("create protocol failed!"));
+        return false;
     }
 }

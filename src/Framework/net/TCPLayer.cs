@@ -261,10 +261,11 @@ public class TCPLayer : Layer
         try
         {
             var available = socket.Available;
-            if (available > recvBuffer.writeableBytes() && !recvBuffer.optimizeAndResize(available))
+            if (available > recvBuffer.writeableBytes())
             {
-                // More is waiting than doubling allows: grow as far as the ceiling instead of reading 1 KiB a pass.
-                recvBuffer.EnsureRoom(Math.Min(available, recvBuffer.MaxLength - recvBuffer.DataLength - 1));
+                // Room for what is waiting, up to the ceiling; grown geometrically and in place when it fits, since
+                // a receive buffer that is reallocated on each receive costs more than the bytes it carries.
+                recvBuffer.EnsureRoom(Math.Min(available, recvBuffer.MaxLength - recvBuffer.DataLength - 1) + 1);
             }
             // Never ask for 0 bytes: a 0 from the socket has to mean the peer closed.
             if (recvBuffer.writeableBytes() == 0 && !recvBuffer.EnsureRoom(2))
@@ -300,7 +301,11 @@ public class TCPLayer : Layer
         // Messages cut before a malformed frame are still delivered (ahead of the disconnect notice).
         if (protos != null)
         {
-            lock (m_RecvLock) recvProtocolList.AddRange(protos);
+            lock (m_RecvLock)
+            {
+                if (recvProtocolList.Count == 0) recvProtocolList = protos;
+                else recvProtocolList.AddRange(protos);
+            }
         }
         if (!ok) OnError();
         Interlocked.Add(ref m_ReceivedBytes, received);

@@ -1,6 +1,8 @@
 using Framework.Core;
 using Framework.Resources;
+using Framework.UI;
 using Framework.Update;
+using HostEngine;
 using Velbrook.Login;
 
 namespace Framework.App;
@@ -11,23 +13,55 @@ namespace Framework.App;
 /// </summary>
 public class GameLaunchState : GameBaseState
 {
-    public override void OnEnter() => VersionManager.Instance.GetVersionInfo(OnVersionInfoRead);
+    public override void OnEnter()
+    {
+        Dizazo.SetDizazoLoadingInfo("LAUNCH_PATCH_CHECKING_UPDATE", 0.8f, 1.5f);
+        VersionManager.Instance.GetVersionInfo(OnVersionInfoRead);
+    }
 
     private static void OnVersionInfoRead()
     {
+        Dizazo.SetDizazoLoadingInfo("LAUNCH_PATCH_CHECKING_UPDATE", 1.0f, 0.5f);
         GlobalGameSet.Init();
-        ServerManager.Inst.Exec((needForceUpdate, lastestAppUrl, _) => ServerListCallBack(needForceUpdate, lastestAppUrl));
+        ServerManager.Inst.Exec((needForceUpdate, lastestAppUrl, _) =>
+        {
+            ServerListCallBack(needForceUpdate, lastestAppUrl);
+            UIGameUpdater.Instance?.FillGameInfo();
+        });
     }
 
     /// <summary>
-    /// The forced-update decision. Without a forced update the patcher takes over; with one, the store update is
-    /// the only way on.
+    /// The forced-update decision. Without a forced update the patcher takes over. With one, the store update is
+    /// the only way on; a debug build may also go on with the old version.
     /// </summary>
     public static void ServerListCallBack(bool needForceUpdate, string lastestAppUrl)
     {
         DizazoUtil.needForceUpdate = needForceUpdate;
-        if (needForceUpdate) return;
-        GameStateManager.Instance.ChangeState(NextState());
+        if (!needForceUpdate)
+        {
+            GameStateManager.Instance.ChangeState(NextState());
+            return;
+        }
+        var pop = UIGameUpdaterPop.Instance;
+        if (pop is null) return;
+        // The box on screen is the forced-update box again (the back key tells it from the quit box).
+        pop.forceUpdatePanel = true;
+        if (GlobalGameSet.isDebugMode)
+        {
+            pop.ShowTwo(CSLocalize.Localize("BTN_UPDATE"), CSLocalize.Localize("CANCEL_LOWER"), CSLocalize.Localize("FORCE_UPDATE_CNT"),
+                CSLocalize.Localize("NEW_UPDATE"), () => UpdateFrom(LauncherSettings.DevDownloadPage),
+                () => GameStateManager.Instance.ChangeState(NextState()), false);
+            return;
+        }
+        pop.ShowOne(CSLocalize.Localize("BTN_UPDATE"), CSLocalize.Localize("FORCE_UPDATE_CNT"), CSLocalize.Localize("NEW_UPDATE"),
+            () => UpdateFrom(lastestAppUrl));
+    }
+
+    // The quit takes effect at the end of the frame, so the page still opens.
+    private static void UpdateFrom(string url)
+    {
+        Application.Quit();
+        Application.OpenURL(url);
     }
 
     /// <summary>The patch state, or straight to play in a build that carries no patcher.</summary>

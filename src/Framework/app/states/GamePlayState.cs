@@ -1,26 +1,41 @@
 using Framework.Core;
 using Framework.Resources;
+using Framework.Update;
 using HostEngine;
 
 namespace Framework.App;
 
 /// <summary>
 /// Play: load the resource manifest and the must-have atlases, then create the Lua VM and run the entry module.
-/// The state is never left. The resource, atlas and Lua steps join as their services land.
+/// The state is never left.
 /// </summary>
 public class GamePlayState : GameBaseState
 {
     public override void OnEnter()
     {
+        Dizazo.SetDizazoLoadingPrgs(0f, 0f);
+        Dizazo.SetDizazoLoadingInfo("LAUNCH_PATCH_ERTERING_GAME", 0.8f, 2.0f);
         GameStateManager.GamePlayStateLog("GamePlayState", "ResourceManager init start");
-        OnMustHaveAtlasesLoaded();
+        var resources = ResourceManager.Instance;
+        if (resources is null)
+        {
+            Debug.LogError("GamePlayState: the resource manager is gone; the scripts are not started");
+            return;
+        }
+        resources.Initialize(ResourceManager.manifestFileName);
+        SpriteManager.Instance.LoadSprites(OnMustHaveAtlasesLoaded);
     }
 
     private static void OnMustHaveAtlasesLoaded()
     {
         GameStateManager.GamePlayStateLog("GamePlayState", "ResourceManager init end");
         XLuaManager.Instance.CreateLuaEnv();
-        XLuaManager.Instance.Init(luaEnv => luaEnv.AddLoader(CustomLoader));
+        XLuaManager.Instance.Init(luaEnv =>
+        {
+            luaEnv.AddLoader(CustomLoader);
+            Dizazo.SetDizazoLoadingInfo("LAUNCH_PATCH_ERTERING_GAME", 1.0f, 0.5f);
+        });
+        SpriteManager.Instance.WarmUpPreloadDepRes();
     }
 
     /// <summary>

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Framework.Core;
+using Framework.Update;
 using HostEngine;
 
 namespace Framework.App;
@@ -19,6 +20,7 @@ public class GameStateManager : Singleton<GameStateManager>
         allGameStates = new Dictionary<EGameState, GameBaseState>(new EGameStateComparer())
         {
             { EGameState.LaunchState, new GameLaunchState() },
+            { EGameState.PatchState, new GamePatchState() },
             { EGameState.PlayState, new GamePlayState() },
         };
     }

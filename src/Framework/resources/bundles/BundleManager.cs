@@ -29,8 +29,17 @@ public static class BundleManager
         Sync();
         var resolved = PathManager.GetBundlePath(path);
         if (string.IsNullOrEmpty(resolved)) return false;
-        bundleManifest = BundleManifest.ReadMainfest(resolved);
-        return true;
+        try
+        {
+            bundleManifest = BundleManifest.ReadMainfest(resolved);
+            return true;
+        }
+        catch (Exception ex) when (ex is InvalidDataException or IOException or UnauthorizedAccessException)
+        {
+            // A missing or broken manifest fails the loads that need it; it must not stop the launch.
+            Debug.LogError("BundleManager: " + ex.Message);
+            return false;
+        }
     }
 
     /// <summary>The manifest's bundle file for the key, "" for an unknown key.</summary>

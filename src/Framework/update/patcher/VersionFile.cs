@@ -30,6 +30,29 @@ public static class VersionFile
     /// <summary>Writes the number as decimal text without a line end.</summary>
     public static void WriteInt(string path, int value) => WriteAllBytes(path, Encoding.UTF8.GetBytes(value.ToString(CultureInfo.InvariantCulture)));
 
+    /// <summary>Copies a file the same way: the target is the old file or the whole new one, never a part.</summary>
+    public static void CopyFile(string source, string path)
+    {
+        var dir = Path.GetDirectoryName(path);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        var temp = path + ".tmp";
+        try
+        {
+            using (var input = new FileStream(source, FileMode.Open, FileAccess.Read, FileShare.Read))
+            using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                input.CopyTo(file);
+                file.Flush(flushToDisk: true);
+            }
+            File.Move(temp, path, overwrite: true);
+        }
+        catch
+        {
+            TryDelete(temp);
+            throw;
+        }
+    }
+
     /// <summary>Writes to a temporary name beside the target, flushes it to the disk, then renames it over the target.</summary>
     public static void WriteAllBytes(string path, byte[] bytes)
     {
@@ -47,14 +70,19 @@ public static class VersionFile
         }
         catch
         {
-            try
-            {
-                if (File.Exists(temp)) File.Delete(temp);
-            }
-            catch (IOException)
-            {
-            }
+            TryDelete(temp);
             throw;
+        }
+    }
+
+    private static void TryDelete(string temp)
+    {
+        try
+        {
+            if (File.Exists(temp)) File.Delete(temp);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
         }
     }
 }

@@ -31,7 +31,7 @@ public sealed class VersionManagerTests : IDisposable
     private void BootUntilLaunchIsDone()
     {
         BootScene.Build(m_World.World);
-        m_World.StepUntil(() => GameStateManager.Instance.CurrentState is GamePlayState, "the play state");
+        m_World.StepUntil(() => GameStateManager.Instance.CurrentState is { } s && s is not GameLaunchState, "the end of the launch");
     }
 
     [Theory]
