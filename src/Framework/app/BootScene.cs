@@ -127,7 +127,8 @@ public static class BootScene
         progress.m_Slider = slider;
         screen.m_autoPrgs = progress;
 
-        screen.opPercent = Label("OpPercent", bar.transform, "", 28, Color.White, stretch: true);
+        screen.opPercent = Label("OpPercent", inner.transform, "", 30, Pale);
+        Place(screen.opPercent.gameObject, new Vector2(0, -425), new Vector2(400, 44));
         screen.opAniTran = Node("OpAniTran", inner.transform).transform;
         Place(screen.opAniTran.gameObject, new Vector2(0, -300), new Vector2(40, 40));
 

@@ -94,43 +94,60 @@ public class Protocol
     /// </summary>
     public static bool ParserAllProtocol(CBuffer buffer, ref List<Protocol>? protos)
     {
-        // Each body is read where it lies in the receive buffer: the message copies out what it keeps.
+        var data = buffer.Data;
+        var head = buffer.Offset;
+        var available = buffer.DataLength;
+        var list = protos;
         CBuffer? body = null;
-        try
+        var at = 0;
+        var ok = true;
+        while (available - at >= 4)
         {
-            while (true)
+            var len = BinaryPrimitives.ReadInt32LittleEndian(data.AsSpan(head + at, 4));
+            if ((uint)len > MAX_FRAME_LENGTH)
             {
-                var len = 0;
-                var pos = 0;
-                if (!buffer.TryGet(ref len, ref pos)) break;
-                if (len < 0 || len > MAX_FRAME_LENGTH)
-                {
-                    Debug.LogError("frame length out of bounds: " + len);
-                    return false;
-                }
-                if (buffer.DataLength - 4 < len) break;
-                Protocol? proto = WellFormedGameMessage(buffer.Data.AsSpan(buffer.Offset + 4, len));
+                Debug.LogError("frame length out of bounds: " + len);
+                ok = false;
+                break;
+            }
+            if (available - at - 4 < len) break;
+            // Each body is read where it lies in the receive buffer: the message copies out what it keeps.
+            Protocol? proto = WellFormedGameMessage(data.AsSpan(head + at + 4, len));
+            if (proto == null)
+            {
+                // Meta messages, and game messages with something wrong (which then fail with their log lines).
+                body ??= new CBuffer(0, 0);
+                body.Window(buffer, at + 4, len);
+                proto = CreateFromBody(body);
                 if (proto == null)
                 {
-                    // Meta messages, and game messages with something wrong (which then fail with their log lines).
-                    body ??= new CBuffer(0, 0);
-                    body.Window(buffer, 4, len);
-                    proto = CreateProtocol(body);
-                    if (proto == null) return Malformed();
+                    ok = Malformed();
+                    break;
                 }
-                // Sized for a receive of small messages, so a burst does not regrow the list many times.
-                (protos ??= new List<Protocol>(Math.Clamp(buffer.DataLength / 16, 4, 1024))).Add(proto);
-                buffer.Skip(4 + len);
             }
+            // Sized for a receive of small messages, so a burst does not regrow the list many times.
+            (list ??= new List<Protocol>(Math.Clamp(available / 16, 4, 1024))).Add(proto);
+            at += 4 + len;
+        }
+        protos = list;
+        if (!ok) return false;
+        if (at > 0) buffer.Skip(at);
+        buffer.BackFill();
+        return true;
+    }
+
+    private static Protocol? CreateFromBody(CBuffer body)
+    {
+        try
+        {
+            return CreateProtocol(body);
         }
         catch (InvalidDataException ex)
         {
-            // A negative length inside a body.
+            // A negative length inside the body.
             Debug.LogError(ex.Message);
-            return Malformed();
+            return null;
         }
-        buffer.BackFill();
-        return true;
     }
 
     /// <summary>

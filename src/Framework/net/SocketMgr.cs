@@ -26,7 +26,7 @@ public class SocketMgr
     public List<PingThread> pingThreads = new();
 
     private readonly object m_ConnectLock = new();
-    private readonly List<ConnectAttempt> m_Attempts = new();
+    private readonly List<SocketConnectAttempt> m_Attempts = new();
     private readonly HashSet<TCPLayer> m_Unclaimed = new();
 
     static SocketMgr() { }
@@ -66,7 +66,7 @@ public class SocketMgr
         return layer;
     }
 
-    private TCPLayer? ConnectLayer(string ip, ushort port, SocketType st, ConnectAttempt? attempt)
+    private TCPLayer? ConnectLayer(string ip, ushort port, SocketType st, SocketConnectAttempt? attempt)
     {
         switch (st)
         {
@@ -107,7 +107,7 @@ public class SocketMgr
             main.RunOnMainThread(() => onConnected?.Invoke(null, seed));
             return;
         }
-        var attempt = new ConnectAttempt();
+        var attempt = new SocketConnectAttempt();
         var worker = new Thread(() =>
         {
             TCPLayer? layer = null;
@@ -197,7 +197,7 @@ public class SocketMgr
 
     private void StopConnects()
     {
-        List<ConnectAttempt> attempts;
+        List<SocketConnectAttempt> attempts;
         List<TCPLayer> unclaimed;
         lock (m_ConnectLock)
         {
@@ -224,12 +224,5 @@ public class SocketMgr
     internal int RunningConnects
     {
         get { lock (m_ConnectLock) return m_Attempts.Count; }
-    }
-
-    private sealed class ConnectAttempt
-    {
-        public Thread? Thread;
-        public TCPLayer? Layer;
-        public bool Cancelled;
     }
 }

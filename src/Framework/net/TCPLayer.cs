@@ -82,7 +82,7 @@ public class TCPLayer : Layer
             m_WaitConnect.Reset();
             if (!m_AbortConnect)
             {
-                socket.ConnectAsync(converted, port).ContinueWith(OnConnect, TaskScheduler.Default);
+                socket.ConnectAsync(converted, port).ContinueWith(t => OnConnect(t, socket), TaskScheduler.Default);
                 m_WaitConnect.WaitOne(WaitConnectTime);
             }
             // Connected only when the socket says so: a connect still in progress is not a connection.
@@ -116,7 +116,7 @@ public class TCPLayer : Layer
         return result;
     }
 
-    private void OnConnect(Task task)
+    private void OnConnect(Task task, Socket socket)
     {
         try
         {
@@ -124,7 +124,8 @@ public class TCPLayer : Layer
         }
         finally
         {
-            m_WaitConnect.Set();
+            // A late answer to an earlier, abandoned attempt must not end the wait of the current one.
+            if (ReferenceEquals(socket, sc)) m_WaitConnect.Set();
         }
     }
 

@@ -9,9 +9,25 @@ public static class AndroidUtility
     public const string SDK_PACKAGE = "com.corvane.draxle.extendlib.Utility";
 
     private static AndroidJavaClass? s_Jc;
+    private static IJavaVM? s_JcVm;
 
-    /// <summary>The helper class, bound on first use (the Java side is only there once the device is plugged in).</summary>
-    public static AndroidJavaClass jc => s_Jc ??= new AndroidJavaClass(SDK_PACKAGE);
+    /// <summary>
+    /// The helper class, bound on first use and again whenever another Java VM is plugged in (the Java side is
+    /// only there once the device is).
+    /// </summary>
+    public static AndroidJavaClass jc
+    {
+        get
+        {
+            var vm = JavaVM.Current;
+            if (s_Jc is null || !ReferenceEquals(s_JcVm, vm))
+            {
+                s_Jc = new AndroidJavaClass(SDK_PACKAGE);
+                s_JcVm = vm;
+            }
+            return s_Jc;
+        }
+    }
 
     public static string GetAdevertisingID()
     {

@@ -27,6 +27,10 @@ public sealed class EndToEndTests : IDisposable
             Assert.False(Dizazo.hasUnfinishPatchGameOp);
             Assert.Equal(3, m_Game.PatchFileRequests());
             Assert.Contains("CopyFirstAsset: 成功!", run.Log.Texts(LogType.Log));
+            // The scripts see the patcher.
+            Assert.Equal(3L, run.Lua("return Dizazo.totalCount"));
+            Assert.Equal("20003", run.Lua("return Dizazo.resSvnVersion"));
+            Assert.Equal((double)PatcherSettings.DownloadFileTimeout, Convert.ToDouble(run.Lua("return Dizazo.Inst.downloadFileTimeout")), 5);
         }
         var installed = m_Game.InstalledFiles();
 

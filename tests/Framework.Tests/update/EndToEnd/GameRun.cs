@@ -38,7 +38,6 @@ internal sealed class GameRun : IDisposable
         World.App.ReachabilityOverride = NetworkReachability.ReachableViaLocalAreaNetwork;
         Backend = new HeadlessBackend(World, FrameSeconds);
         m_Vm = JavaVM.Use(StandInVm.CreateDefault(new DeviceSettings { DataPath = install.Persistent }));
-        PatcherWorld.RebindHelperClass();
         Log = new LogCapture();
         Box = LauncherBox.Build();
         Boot = BootScene.Build(World);
@@ -62,6 +61,13 @@ internal sealed class GameRun : IDisposable
             var result = env.DoString("return GameMain and GameMain.version");
             return result.Length > 0 && result[0] is long v ? v : null;
         }
+    }
+
+    /// <summary>Runs a chunk in the scripts' VM and returns its first result.</summary>
+    public object? Lua(string chunk)
+    {
+        var result = XLuaManager.Instance.m_luaEnv!.DoString(chunk);
+        return result.Length > 0 ? result[0] : null;
     }
 
     public string BoxContent => Box.IsShowing() ? Box.content?.text ?? "" : "";
@@ -121,6 +127,5 @@ internal sealed class GameRun : IDisposable
         Log.Dispose();
         World.Dispose();
         m_Vm.Dispose();
-        PatcherWorld.RebindHelperClass();
     }
 }

@@ -25,6 +25,8 @@ internal sealed class LauncherWorld : IDisposable
         Log = new LogCapture();
         PackageLanguages();
         UserDataUtil.language = language;
+        GlobalGameSet.isDebugMode = false;
+        ResetStatics();
         beforeScene?.Invoke();
         Root = BootScene.BuildUIRoot();
         GameObject.Find(GameStart.SplashPath)!.SetActive(false);
@@ -78,15 +80,20 @@ internal sealed class LauncherWorld : IDisposable
         new Button?[] { Pop.leftBtn, Pop.leftRedBtn, Pop.leftGreenBtn, Pop.middleBtn, Pop.rightBtn, Pop.rightBlueBtn }
             .Where(b => b is not null && b.gameObject.activeSelf).Select(b => b!.name).ToArray();
 
+    private static void ResetStatics()
+    {
+        DizazoUtil.needForceUpdate = false;
+        DizazoUtil.needHotUpdate = false;
+        Dizazo.totalCount = 0;
+        Dizazo.curOrder = 0;
+    }
+
     public void Dispose()
     {
         CSLocalize.dictLocalize = null;
         UserDataUtil.language = m_SavedLanguage;
         GlobalGameSet.isDebugMode = m_SavedDebug;
-        DizazoUtil.needForceUpdate = false;
-        DizazoUtil.needHotUpdate = false;
-        Dizazo.totalCount = 0;
-        Dizazo.curOrder = 0;
+        ResetStatics();
         Log.Dispose();
         Fw.Dispose();
     }

@@ -149,6 +149,23 @@ public sealed class DizazoTests : IDisposable
     }
 
     [Fact]
+    public void Signs_of_damaged_content_offer_the_repair_which_removes_the_patch_folder_and_quits()
+    {
+        m_W.StartDizazo();
+        m_W.InstallPatchDir(4, new Dictionary<string, string> { ["assets/ui.bundle"] = "damaged" });
+        PlayerPrefs.SetString(LocalPrefs.DIZAZO_GAME_RES_VER, "20004");
+        Debug.LogError("prefab file missing: ui/main");
+        m_W.WaitForBox("PATCH_REPAIR");
+        Assert.True(m_W.Box.leftGreenBtn!.gameObject.activeSelf);
+
+        m_W.ClickLeft();
+        m_W.Step();
+        Assert.False(Directory.Exists(m_W.PatchDir));
+        Assert.False(PlayerPrefs.HasKey(LocalPrefs.DIZAZO_GAME_RES_VER));
+        Assert.True(m_W.Fw.World.HasQuit);
+    }
+
+    [Fact]
     public void The_back_key_does_not_take_away_a_box_the_patcher_waits_on()
     {
         var d = m_W.StartDizazo();

@@ -50,7 +50,6 @@ internal sealed class PatcherWorld : IDisposable
         Fw.World.App.ReachabilityOverride = NetworkReachability.ReachableViaLocalAreaNetwork;
         Vm = new FreeDiskVm(StandInVm.CreateDefault(new DeviceSettings { DataPath = Fw.Dir }));
         m_VmScope = JavaVM.Use(Vm);
-        RebindHelperClass();
         Log = new LogCapture();
         Box = LauncherBox.Build();
         Boot = BootScene.Build(Fw.World);
@@ -268,10 +267,6 @@ internal sealed class PatcherWorld : IDisposable
 
     public bool InPlayState => ReferenceEquals(GameStateManager.Instance.CurrentState, Play);
 
-    /// <summary>The game's helper class is bound once per process to the VM of its first use; bind it anew.</summary>
-    public static void RebindHelperClass() =>
-        typeof(AndroidUtility).GetField("s_Jc", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!.SetValue(null, null);
-
     public static void ResetFlags()
     {
         DizazoUtil.openHotUpdate = true;
@@ -298,6 +293,5 @@ internal sealed class PatcherWorld : IDisposable
         Log.Dispose();
         Fw.Dispose();
         m_VmScope.Dispose();
-        RebindHelperClass();
     }
 }
