@@ -5,6 +5,11 @@ using RFont = Raylib_cs.Font;
 using RL = Raylib_cs.Raylib;
 using Rlgl = Raylib_cs.Rlgl;
 using TextureFilter = Raylib_cs.TextureFilter;
+using FontType = Raylib_cs.FontType;
+using GlyphInfo = Raylib_cs.GlyphInfo;
+using Image = Raylib_cs.Image;
+using PixelFormat = Raylib_cs.PixelFormat;
+using System.Numerics;
 
 namespace HostEngine.Backends.Raylib;
 
@@ -106,7 +111,7 @@ internal sealed class RaylibGlyphCache : IDisposable
         // raylib sizes fonts by the ascender-to-descender height; this gives the wanted em size.
         var baseSize = Math.Max(1, (int)MathF.Round(emPixels * (float)lineUnits / face.UnitsPerEm));
         var codepoints = atlas.Codepoints.ToArray();
-        var loaded = RL.LoadFontFromMemory(".ttf", data, baseSize, codepoints, codepoints.Length);
+        var loaded = BuildFont(data, baseSize, codepoints);
         if (loaded.GlyphCount <= 0 || loaded.Texture.Id == 0)
         {
             Debug.LogWarning($"Font {face.FamilyName}: could not build glyphs at size {emPixels}");
@@ -121,6 +126,75 @@ internal sealed class RaylibGlyphCache : IDisposable
         atlas.Index.Clear();
         for (var i = 0; i < loaded.GlyphCount; i++) atlas.Index[loaded.Glyphs[i].Value] = i;
         RL.SetTextureFilter(loaded.Texture, TextureFilter.Bilinear);
+    }
+
+    private const int GlyphPadding = 4;
+
+    /// <summary>
+    /// Rasterises the glyphs and packs them into an atlas of our own sizing: raylib's own atlas sizing runs out
+    /// of room for small sets of large (CJK) glyphs and drops the last ones.
+    /// </summary>
+    private static unsafe RFont BuildFont(byte[] data, int baseSize, int[] codepoints)
+    {
+        GlyphInfo* glyphs;
+        fixed (byte* d = data)
+        fixed (int* cps = codepoints)
+        {
+            glyphs = RL.LoadFontData(d, data.Length, baseSize, cps, codepoints.Length, FontType.Default);
+        }
+        if (glyphs == null) return default;
+        var count = codepoints.Length;
+
+        // Shelf packing: rows of glyphs, each row as tall as its tallest glyph.
+        long area = 0;
+        var widest = 1;
+        for (var i = 0; i < count; i++)
+        {
+            var img = glyphs[i].Image;
+            area += (long)(img.Width + 2 * GlyphPadding) * (img.Height + 2 * GlyphPadding);
+            widest = Math.Max(widest, img.Width + 2 * GlyphPadding);
+        }
+        var width = (int)BitOperations.RoundUpToPowerOf2((uint)Math.Max(64, Math.Max(widest, (int)Math.Ceiling(Math.Sqrt(area * 1.3)))));
+        var places = new (int X, int Y)[count];
+        int x = 0, y = 0, rowHeight = 0;
+        for (var i = 0; i < count; i++)
+        {
+            var img = glyphs[i].Image;
+            int w = img.Width + 2 * GlyphPadding, h = img.Height + 2 * GlyphPadding;
+            if (x + w > width)
+            {
+                x = 0;
+                y += rowHeight;
+                rowHeight = 0;
+            }
+            places[i] = (x, y);
+            x += w;
+            rowHeight = Math.Max(rowHeight, h);
+        }
+        var height = (int)BitOperations.RoundUpToPowerOf2((uint)Math.Max(1, y + rowHeight));
+
+        var pixels = (byte*)RL.MemAlloc((uint)(width * height * 4));
+        var recs = (Rectangle*)RL.MemAlloc((uint)(count * sizeof(Rectangle)));
+        for (var i = 0; i < count; i++)
+        {
+            var img = glyphs[i].Image;
+            var (px, py) = (places[i].X + GlyphPadding, places[i].Y + GlyphPadding);
+            recs[i] = new Rectangle(px, py, img.Width, img.Height);
+            if (img.Data == null || img.Format != PixelFormat.UncompressedGrayscale) continue;
+            var src = (byte*)img.Data;
+            for (var row = 0; row < img.Height; row++)
+            for (var col = 0; col < img.Width; col++)
+            {
+                var o = ((py + row) * width + px + col) * 4;
+                pixels[o] = pixels[o + 1] = pixels[o + 2] = 255;
+                pixels[o + 3] = src[row * img.Width + col];
+            }
+        }
+        var atlasImage = new Image { Data = pixels, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        var texture = RL.LoadTextureFromImage(atlasImage);
+        RL.MemFree(pixels);
+        // The font owns the glyphs and rectangles from here; raylib frees them with the font.
+        return new RFont { BaseSize = baseSize, GlyphCount = count, GlyphPadding = GlyphPadding, Texture = texture, Recs = recs, Glyphs = glyphs };
     }
 
     public void Dispose()

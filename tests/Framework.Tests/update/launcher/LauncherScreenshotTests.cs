@@ -158,6 +158,6 @@ public sealed class LauncherScreenshotTests : IDisposable
         }
         Assert.True(n >= atLeast, $"only {n} text pixels in {text.name} (\"{text.text}\")");
         var wanted = Math.Min(text.preferredWidth, text.rectTransform.rect.width) * text.canvas!.scaleFactor;
-        Assert.True(right - left + 1 >= wanted * 0.70f, $"{text.name} (\"{text.text}\") is inked over {right - left + 1} of {wanted:0} pixels");
+        Assert.True(right - left + 1 >= wanted * 0.85f, $"{text.name} (\"{text.text}\") is inked over {right - left + 1} of {wanted:0} pixels");
     }
 }

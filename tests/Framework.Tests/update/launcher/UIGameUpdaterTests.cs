@@ -219,6 +219,37 @@ public sealed class UIGameUpdaterTests
         Assert.Equal(body, Uri.UnescapeDataString(query[1]["body=".Length..]));
     }
 
+    [Fact]
+    public void Scripts_drive_the_launcher_through_its_exports_and_not_the_framework_table()
+    {
+        using var w = new LauncherWorld();
+        var lua = XLuaManager.Instance.CreateLuaEnv();
+        try
+        {
+            lua.DoString("""
+                local screen = UIGameUpdater.Instance
+                screen:SetLoadingDesc('from the scripts')
+                screen:SetPrgs(0.25, 0)
+                local pop = UIGameUpdaterPop.Instance
+                pop.forceUpdatePanel = false
+                pop:ShowOne('OK', 'body', 'title', function() clicked = true end)
+                shown = pop:IsShowing()
+                pop:OnClickMiddle()
+                hasSlider = screen.opSlider ~= nil
+                hidden = CSLocalize == nil
+                """);
+            Assert.Equal("from the scripts", w.Screen.loadingTxt!.text);
+            Assert.Equal(0.25f, w.Screen.m_autoPrgs!.CurPrgs);
+            Assert.False(w.Pop.forceUpdatePanel);
+            Assert.Equal(new object[] { true, true, true, true }, lua.DoString("return shown, clicked, hasSlider, hidden"));
+            Assert.False(w.Pop.IsShowing());
+        }
+        finally
+        {
+            lua.Dispose();
+        }
+    }
+
     private static void Cache(string url, byte[] png)
     {
         var path = Application.persistentDataPath + "/cosmos/polaris/" + Utils.GetMD5(url) + ".ori";
