@@ -34,16 +34,7 @@ internal sealed class SocketWorld : IDisposable
     public IOSelect Select => (IOSelect)SocketMgr.Inst.multiplex!;
 
     /// <summary>Steps frames until the condition holds; fails the test after a generous wait.</summary>
-    public void StepUntil(Func<bool> condition, string what)
-    {
-        var deadline = DateTime.UtcNow + Patience;
-        while (!condition())
-        {
-            if (DateTime.UtcNow > deadline) Assert.Fail("gave up waiting for: " + what);
-            Fw.Step();
-            Thread.Sleep(1);
-        }
-    }
+    public void StepUntil(Func<bool> condition, string what) => Fw.StepUntil(condition, what, Patience);
 
     /// <summary>Waits (without stepping) on a condition that another thread makes true.</summary>
     public static void WaitFor(Func<bool> condition, string what)

@@ -35,16 +35,7 @@ internal sealed class NetWorld : IDisposable
     public string Url(string path) => Server.BaseUrl + path;
 
     /// <summary>Steps frames until the condition holds; the real-time limit only guards against a hang.</summary>
-    public void StepUntil(Func<bool> condition, string what)
-    {
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(60);
-        while (!condition())
-        {
-            if (DateTime.UtcNow > deadline) throw new TimeoutException("never happened: " + what);
-            Fw.Step();
-            if (!condition()) Thread.Sleep(1);
-        }
-    }
+    public void StepUntil(Func<bool> condition, string what) => Fw.StepUntil(condition, what);
 
     /// <summary>Steps a few frames more, for callbacks that must not come.</summary>
     public void StepFrames(int frames)

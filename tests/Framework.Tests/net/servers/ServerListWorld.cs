@@ -14,19 +14,11 @@ namespace Framework.Tests.Net.Servers;
 /// </summary>
 internal sealed class ServerListWorld : IDisposable
 {
-    private readonly string m_Mode = GlobalGameSet.defaultMode;
-    private readonly string m_SpecEnv = GlobalGameSet.specEnv;
-    private readonly bool m_Debug = GlobalGameSet.isDebugMode;
-    private readonly string m_Custom;
-    private readonly string m_Primary = ContentHostSettings.PrimaryHost;
-    private readonly string m_Backup = ContentHostSettings.BackupHost;
-    private readonly int m_Timeout = ContentHostSettings.ServerListTimeout;
+    private readonly SettingsSnapshot m_Settings = new();
 
     public ServerListWorld(string mode = "Release")
     {
         Net = new NetWorld();
-        // Read only now: the switch reads the preferences of the running world when first touched.
-        m_Custom = CustomEnvProxy.customSerName;
         ServerManager.ResetInstance();
         GlobalGameSet.defaultMode = mode;
         GlobalGameSet.specEnv = "";
@@ -100,14 +92,7 @@ internal sealed class ServerListWorld : IDisposable
 
     public void Dispose()
     {
-        GlobalGameSet.defaultMode = m_Mode;
-        GlobalGameSet.specEnv = m_SpecEnv;
-        GlobalGameSet.isDebugMode = m_Debug;
-        GlobalGameSet.isSandBox = false;
-        CustomEnvProxy.customSerName = m_Custom;
-        ContentHostSettings.PrimaryHost = m_Primary;
-        ContentHostSettings.BackupHost = m_Backup;
-        ContentHostSettings.ServerListTimeout = m_Timeout;
+        m_Settings.Restore();
         ServerManager.ResetInstance();
         Net.Dispose();
     }

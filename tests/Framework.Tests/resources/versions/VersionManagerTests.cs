@@ -12,12 +12,11 @@ public sealed class VersionManagerTests : IDisposable
 {
     private readonly FrameworkWorld m_World = new();
     private readonly IDisposable m_Vm = JavaVM.Use(StandInVm.CreateDefault());
-    private readonly (string, string, string) m_Saved = (GlobalGameSet.defaultMode, GlobalGameSet.versionId, GlobalGameSet.specEnv);
+    private readonly SettingsSnapshot m_Settings = new();
 
     public void Dispose()
     {
-        (GlobalGameSet.defaultMode, GlobalGameSet.versionId, GlobalGameSet.specEnv) = m_Saved;
-        GlobalGameSet.isDebugMode = false;
+        m_Settings.Restore();
         m_Vm.Dispose();
         m_World.Dispose();
     }

@@ -22,12 +22,7 @@ internal sealed class GameInstall : IDisposable
     public const int Revision = 5;
     public const string Env = "publish";
 
-    private readonly string m_Primary = ContentHostSettings.PrimaryHost;
-    private readonly string m_Backup = ContentHostSettings.BackupHost;
-    private readonly int m_ListTimeout = ContentHostSettings.ServerListTimeout;
-    private readonly float m_Window = PatcherSettings.DownloadFileTimeout;
-    private readonly string m_Mode = GlobalGameSet.defaultMode;
-    private readonly bool m_Debug = GlobalGameSet.isDebugMode;
+    private readonly SettingsSnapshot m_Settings = new();
     private int m_Content;
 
     public GameInstall(float stallWindow = 1f)
@@ -134,12 +129,7 @@ internal sealed class GameInstall : IDisposable
     public void Dispose()
     {
         if (CoreLib.IsCoreInitialised) CoreLib.DestroyCore();
-        ContentHostSettings.PrimaryHost = m_Primary;
-        ContentHostSettings.BackupHost = m_Backup;
-        ContentHostSettings.ServerListTimeout = m_ListTimeout;
-        PatcherSettings.DownloadFileTimeout = m_Window;
-        GlobalGameSet.defaultMode = m_Mode;
-        GlobalGameSet.isDebugMode = m_Debug;
+        m_Settings.Restore();
         ServerManager.ResetInstance();
         PatcherWorld.ResetFlags();
         Server.Dispose();

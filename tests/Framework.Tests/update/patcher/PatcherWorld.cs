@@ -25,13 +25,7 @@ internal sealed class PatcherWorld : IDisposable
     public const int Revision = 5;
     public const string Env = "publish";
 
-    private readonly string m_Mode = GlobalGameSet.defaultMode;
-    private readonly string m_SpecEnv = GlobalGameSet.specEnv;
-    private readonly bool m_Debug = GlobalGameSet.isDebugMode;
-    private readonly string m_Primary = ContentHostSettings.PrimaryHost;
-    private readonly string m_Backup = ContentHostSettings.BackupHost;
-    private readonly int m_ListTimeout = ContentHostSettings.ServerListTimeout;
-    private readonly float m_Window = PatcherSettings.DownloadFileTimeout;
+    private readonly SettingsSnapshot m_Settings = new();
     private readonly IDisposable m_VmScope;
     private readonly Stopwatch m_Clock = Stopwatch.StartNew();
     private double m_GameSeconds;
@@ -279,14 +273,7 @@ internal sealed class PatcherWorld : IDisposable
         // The launcher screen listens for the back key on the static event bus, which outlives this world.
         UIGameUpdater.Instance?.OnClose();
         if (CoreLib.IsCoreInitialised) CoreLib.DestroyCore();
-        GlobalGameSet.defaultMode = m_Mode;
-        GlobalGameSet.specEnv = m_SpecEnv;
-        GlobalGameSet.isDebugMode = m_Debug;
-        GlobalGameSet.isSandBox = false;
-        ContentHostSettings.PrimaryHost = m_Primary;
-        ContentHostSettings.BackupHost = m_Backup;
-        ContentHostSettings.ServerListTimeout = m_ListTimeout;
-        PatcherSettings.DownloadFileTimeout = m_Window;
+        m_Settings.Restore();
         ResetFlags();
         ServerManager.ResetInstance();
         Server.Dispose();
