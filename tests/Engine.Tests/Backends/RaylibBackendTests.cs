@@ -101,36 +101,17 @@ public sealed class RaylibBackendTests : IDisposable
         Assert.Equal(H, picture.height);
 
         // Screen space is y up: (x, y) below counts from the bottom-left corner.
-        AssertColor(Color.Red, picture, 10, 10);
-        AssertColor(Color.Red, picture, 150, 110);
-        AssertColor(Background, picture, 170, 10);
-        AssertColor(Background, picture, 10, 130);
-        AssertColor(new Color(0, 1, 0), picture, 250, 40);
-        AssertColor(new Color(1, 1, 0), picture, 250, 100);
-        AssertColor(new Color(1, 0, 1), picture, 230, 180);
-        AssertColor(Background, picture, W - 5, H - 5);
+        PictureAssert.Color(Color.Red, picture, 10, 10);
+        PictureAssert.Color(Color.Red, picture, 150, 110);
+        PictureAssert.Color(Background, picture, 170, 10);
+        PictureAssert.Color(Background, picture, 10, 130);
+        PictureAssert.Color(new Color(0, 1, 0), picture, 250, 40);
+        PictureAssert.Color(new Color(1, 1, 0), picture, 250, 100);
+        PictureAssert.Color(new Color(1, 0, 1), picture, 230, 180);
+        PictureAssert.Color(Background, picture, W - 5, H - 5);
 
         // The text sits at the top left and nowhere else.
-        Assert.True(CountBright(picture, 10, H - 50, 150, 40) > 50, "no text drawn at the top left");
-        Assert.Equal(0, CountBright(picture, 10, H - 100, 150, 40));
-    }
-
-    private static void AssertColor(Color expected, Texture2D picture, int x, int y)
-    {
-        var got = picture.GetPixel(x, y);
-        var close = Math.Abs(got.R8 - expected.R8) <= 8 && Math.Abs(got.G8 - expected.G8) <= 8 && Math.Abs(got.B8 - expected.B8) <= 8;
-        Assert.True(close, $"pixel ({x},{y}) is {got.R8},{got.G8},{got.B8}, expected {expected.R8},{expected.G8},{expected.B8}");
-    }
-
-    private static int CountBright(Texture2D picture, int x0, int y0, int width, int height)
-    {
-        var n = 0;
-        for (var y = y0; y < y0 + height; y++)
-        for (var x = x0; x < x0 + width; x++)
-        {
-            var c = picture.GetPixel(x, y);
-            if (c.R8 > 200 && c.G8 > 200 && c.B8 > 200) n++;
-        }
-        return n;
+        Assert.True(PictureAssert.CountBright(picture, 10, H - 50, 150, 40) > 50, "no text drawn at the top left");
+        Assert.Equal(0, PictureAssert.CountBright(picture, 10, H - 100, 150, 40));
     }
 }

@@ -79,21 +79,21 @@ public sealed class UiScreenshotTests : IDisposable
         var picture = RaylibImageFile.Load(shot);
         Assert.NotNull(picture);
         Assert.Equal(W, picture.width);
-        AssertColor(Color.Red, picture, 20, 20);
-        AssertColor(Color.Red, picture, 100, 60);
-        AssertColor(Background, picture, 130, 40);
+        PictureAssert.Color(Color.Red, picture, 20, 20);
+        PictureAssert.Color(Color.Red, picture, 100, 60);
+        PictureAssert.Color(Background, picture, 130, 40);
         // The checker's bottom-left texel is green, its bottom-right blue (bilinear in between).
-        AssertColor(new Color(0, 1, 0), picture, 215, 15);
-        AssertColor(new Color(0, 0, 1), picture, 305, 15);
-        AssertColor(new Color(0.2f, 0.3f, 0.8f), picture, 25, 155);
+        PictureAssert.Color(new Color(0, 1, 0), picture, 215, 15);
+        PictureAssert.Color(new Color(0, 0, 1), picture, 305, 15);
+        PictureAssert.Color(new Color(0.2f, 0.3f, 0.8f), picture, 25, 155);
 
         // Both labels have white strokes inside their boxes and the boxes' corners stay clear.
-        var onButton = CountWhite(picture, 20, 150, 130, 60);
-        var onBackground = CountWhite(picture, 170, 150, 140, 60);
+        var onButton = PictureAssert.CountBright(picture, 20, 150, 130, 60);
+        var onBackground = PictureAssert.CountBright(picture, 170, 150, 140, 60);
         Assert.True(onButton > 150, $"only {onButton} white pixels of 确定");
         Assert.True(onBackground > 150, $"only {onBackground} white pixels of 更新");
-        Assert.Equal(0, CountWhite(picture, 20, 150, 20, 10));
-        Assert.Equal(0, CountWhite(picture, 0, 80, W, 60));
+        Assert.Equal(0, PictureAssert.CountBright(picture, 20, 150, 20, 10));
+        Assert.Equal(0, PictureAssert.CountBright(picture, 0, 80, W, 60));
 
         // Close to the reference picture kept beside this test (per-channel tolerance, a few stray pixels allowed).
         var reference = RaylibImageFile.Load(Path.Combine(SourceFolder(), "ui-reference.png"));
@@ -116,24 +116,5 @@ public sealed class UiScreenshotTests : IDisposable
         var go = new GameObject(name, typeof(RectTransform));
         UiFixture.Place(go, parent, r);
         return go.AddComponent<T>();
-    }
-
-    private static void AssertColor(Color expected, Texture2D picture, int x, int y)
-    {
-        var got = picture.GetPixel(x, y);
-        var close = Math.Abs(got.R8 - expected.R8) <= 8 && Math.Abs(got.G8 - expected.G8) <= 8 && Math.Abs(got.B8 - expected.B8) <= 8;
-        Assert.True(close, $"pixel ({x},{y}) is {got.R8},{got.G8},{got.B8}, expected {expected.R8},{expected.G8},{expected.B8}");
-    }
-
-    private static int CountWhite(Texture2D picture, int x0, int y0, int width, int height)
-    {
-        var n = 0;
-        for (var y = y0; y < y0 + height; y++)
-        for (var x = x0; x < x0 + width; x++)
-        {
-            var c = picture.GetPixel(x, y);
-            if (c.R8 > 200 && c.G8 > 200 && c.B8 > 200) n++;
-        }
-        return n;
     }
 }

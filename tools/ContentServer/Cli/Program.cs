@@ -90,11 +90,11 @@ public static class Program
     }
 
     /// <summary>"&lt;number&gt;[@&lt;path&gt;]": a path ending in "*" is a prefix; no path means every request.</summary>
-    internal static ServerFault ParseFault(string kind, string spec)
+    internal static ServerFault ParseFault(string kind, string faultText)
     {
-        var at = spec.IndexOf('@');
-        var number = at < 0 ? spec : spec[..at];
-        var path = at < 0 ? null : spec[(at + 1)..];
+        var at = faultText.IndexOf('@');
+        var number = at < 0 ? faultText : faultText[..at];
+        var path = at < 0 ? null : faultText[(at + 1)..];
         var value = long.Parse(number, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
         return kind switch
         {

@@ -134,10 +134,10 @@ public class PrepareGameState : DizazoState
             [DizazoUtil.verFileName, DizazoUtil.patchVerFileName],
             [DizazoUtil.verFileName, Path.Combine(DizazoUtil.patchDir, DizazoUtil.patchVerFileName)]);
 
-        var spec = LoadFileUtils.LoadPersistOrStreamingAssetsFile(PathManager.fileListSrcPath + "/" + DizazoUtil.patchSvnFileName).Trim();
-        if (spec.Length > 0 && spec != "0")
+        var specResVer = LoadFileUtils.LoadPersistOrStreamingAssetsFile(PathManager.fileListSrcPath + "/" + DizazoUtil.patchSvnFileName).Trim();
+        if (specResVer.Length > 0 && specResVer != "0")
         {
-            PlayerPrefs.SetString(LocalPrefs.DIZAZO_GAME_RES_VER, spec);
+            PlayerPrefs.SetString(LocalPrefs.DIZAZO_GAME_RES_VER, specResVer);
             Dizazo.ForgetResSvnVersion();
         }
 
