@@ -91,14 +91,15 @@ public sealed class ApplicationState
     }
 
     /// <summary>
-    /// Opens a web address in the browser. Only http and https are opened, and the browser is started directly
-    /// with the address as its one argument, never through a shell.
+    /// Opens a web address in the browser, or a mail link in the mail program. Only http, https and mailto are
+    /// opened, and the opener is started directly with the address as its one argument, never through a shell.
     /// </summary>
     public bool OpenURL(string url)
     {
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri)
+            || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeMailto))
         {
-            Debug.LogError($"Application.OpenURL: refused \"{url}\": only http and https addresses are opened");
+            Debug.LogError($"Application.OpenURL: refused \"{url}\": only http, https and mailto addresses are opened");
             return false;
         }
         OpenedUrls.Add(uri.AbsoluteUri);

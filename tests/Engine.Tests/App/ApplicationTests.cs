@@ -5,12 +5,13 @@ public class ApplicationTests
     [Theory]
     [InlineData("https://store.example/app?id=1", true)]
     [InlineData("http://example.org/", true)]
+    [InlineData("mailto:support@example.org?subject=I%20can't%20log%20in", true)]
     [InlineData("file:///etc/passwd", false)]
     [InlineData("javascript:alert(1)", false)]
     [InlineData("market://details?id=x", false)]
     [InlineData("not a url; rm -rf /", false)]
     [InlineData("", false)]
-    public void OpenURL_opens_only_web_addresses(string url, bool opened)
+    public void OpenURL_opens_only_web_and_mail_addresses(string url, bool opened)
     {
         using var t = new TestWorld();
         var seen = new List<string>();
