@@ -38,7 +38,21 @@ public sealed class IPCountryServiceMgr
     {
     }
 
-    public static IPCountryServiceMgr Instance => instance ??= new IPCountryServiceMgr();
+    // The run the instance belongs to: a new engine world is a new run of the app.
+    private static HostEngine.World? s_World;
+
+    public static IPCountryServiceMgr Instance
+    {
+        get
+        {
+            if (instance is null || !ReferenceEquals(s_World, HostEngine.World.Current))
+            {
+                instance = new IPCountryServiceMgr();
+                s_World = HostEngine.World.Current;
+            }
+            return instance;
+        }
+    }
 
     /// <summary>Starts the lookup on the scene's task host (the boot calls this once).</summary>
     public void StartLoadIPInfo()

@@ -39,7 +39,21 @@ public sealed class ServerManager
     {
     }
 
-    public static ServerManager Inst => instance ??= new ServerManager();
+    // The run the instance belongs to: a new engine world is a new run of the app.
+    private static HostEngine.World? s_World;
+
+    public static ServerManager Inst
+    {
+        get
+        {
+            if (instance is null || !ReferenceEquals(s_World, HostEngine.World.Current))
+            {
+                instance = new ServerManager();
+                s_World = HostEngine.World.Current;
+            }
+            return instance;
+        }
+    }
 
     /// <summary>Address of the packaged copy, read through an engine request like any packaged file.</summary>
     public string localFilePath => Application.streamingAssetsPath + "/" + ServerListFileName;
