@@ -27,7 +27,7 @@ public sealed class IPCountryServiceMgr
     /// <summary>Salt of the request token, shared with the service.</summary>
     public static string TOKEN_SALT = GeoIPSettings.TokenSalt;
 
-    private static IPCountryServiceMgr? instance;
+    private static readonly Framework.Core.PerRun<IPCountryServiceMgr> s_Run = new(() => new IPCountryServiceMgr());
 
     internal string m_UserCountryCode = "";
     internal float m_GeoIPRequestTime;
@@ -38,21 +38,7 @@ public sealed class IPCountryServiceMgr
     {
     }
 
-    // The run the instance belongs to: a new engine world is a new run of the app.
-    private static HostEngine.World? s_World;
-
-    public static IPCountryServiceMgr Instance
-    {
-        get
-        {
-            if (instance is null || !ReferenceEquals(s_World, HostEngine.World.Current))
-            {
-                instance = new IPCountryServiceMgr();
-                s_World = HostEngine.World.Current;
-            }
-            return instance;
-        }
-    }
+    public static IPCountryServiceMgr Instance => s_Run.Value;
 
     /// <summary>Starts the lookup on the scene's task host (the boot calls this once).</summary>
     public void StartLoadIPInfo()
@@ -177,5 +163,5 @@ public sealed class IPCountryServiceMgr
     }
 
     /// <summary>Forgets the instance (a new start in tests).</summary>
-    internal static void ResetInstance() => instance = null;
+    internal static void ResetInstance() => s_Run.Reset();
 }

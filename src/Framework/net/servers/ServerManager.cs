@@ -33,27 +33,13 @@ public sealed class ServerManager
 
     private static readonly JsonSerializerOptions s_Json = new() { PropertyNameCaseInsensitive = false };
 
-    private static ServerManager? instance;
+    private static readonly Framework.Core.PerRun<ServerManager> s_Run = new(() => new ServerManager());
 
     private ServerManager()
     {
     }
 
-    // The run the instance belongs to: a new engine world is a new run of the app.
-    private static HostEngine.World? s_World;
-
-    public static ServerManager Inst
-    {
-        get
-        {
-            if (instance is null || !ReferenceEquals(s_World, HostEngine.World.Current))
-            {
-                instance = new ServerManager();
-                s_World = HostEngine.World.Current;
-            }
-            return instance;
-        }
-    }
+    public static ServerManager Inst => s_Run.Value;
 
     /// <summary>Address of the packaged copy, read through an engine request like any packaged file.</summary>
     public string localFilePath => Application.streamingAssetsPath + "/" + ServerListFileName;
@@ -376,5 +362,5 @@ public sealed class ServerManager
     private static void Log(string text) => GameStateManager.GamePlayStateLog("GameLaunchState", "ServerManager " + text);
 
     /// <summary>Forgets the instance (a new launch in tests).</summary>
-    internal static void ResetInstance() => instance = null;
+    internal static void ResetInstance() => s_Run.Reset();
 }

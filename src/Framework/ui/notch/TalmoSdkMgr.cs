@@ -1,3 +1,4 @@
+using Framework.Core;
 using HostEngine;
 using HostEngine.Java;
 
@@ -6,7 +7,7 @@ namespace brenlow.TalmoSdkTool;
 /// <summary>Bridge to the Java helper that measures the screen notch; it can call any Java method by name.</summary>
 public class TalmoSdkMgr
 {
-    private static TalmoSdkMgr? _instance;
+    private static readonly PerRun<TalmoSdkMgr> _instance = new(() => new TalmoSdkMgr());
 
     public Action<ResponceMessage>? OnGetSDKResponce;
     private readonly AndroidJavaClass? unityPlayer;
@@ -15,21 +16,10 @@ public class TalmoSdkMgr
     public float homeSize;
     public Action? OnNotchSizeChangedAction;
 
-    // The run the instance belongs to: a new engine world is a new run of the app.
-    private World? m_World;
-
-    public static TalmoSdkMgr instance
-    {
-        get
-        {
-            if (_instance is null || !ReferenceEquals(_instance.m_World, World.Current)) _instance = new TalmoSdkMgr();
-            return _instance;
-        }
-    }
+    public static TalmoSdkMgr instance => _instance.Value;
 
     private TalmoSdkMgr()
     {
-        m_World = World.Current;
         if (TalmoSdkMono.instance is null || !EngineObject.IsAlive(TalmoSdkMono.instance))
             new GameObject("TalmoSdk").AddComponent<TalmoSdkMono>();
         if (Application.platform == RuntimePlatform.Android)
