@@ -49,29 +49,16 @@ public static class BundleManager
         return bundleManifest?.Get(key)?.path ?? string.Empty;
     }
 
-    public static BundleOperation? LoadBundleAsync(string key)
-    {
-        Sync();
-        if (string.IsNullOrEmpty(key)) return null;
-        if (s_Bundles.TryGetValue(key, out var existing))
-        {
-            existing.Retain();
-            return existing;
-        }
-        var op = new BundleOperation { url = key };
-        op.Retain();
-        s_Bundles.Add(key, op);
-        s_BundleRequests.Add(op);
-        s_Bundles2Load.Add(op);
-        LoadDependencies(op, key, false);
-        return op;
-    }
+    public static BundleOperation? LoadBundleAsync(string key) => Obtain(key, sync: false);
 
     /// <summary>
     /// A bundle operation loaded on the calling thread's terms: added to the table only, neither queued nor stepped,
     /// so it and its bundle stay for the rest of the run.
     /// </summary>
-    public static BundleOperation? LoadBundleSync(string key)
+    public static BundleOperation? LoadBundleSync(string key) => Obtain(key, sync: true);
+
+    /// <summary>The key's shared operation, retained once more; a new one is queued for stepping unless loaded in sync.</summary>
+    private static BundleOperation? Obtain(string key, bool sync)
     {
         Sync();
         if (string.IsNullOrEmpty(key)) return null;
@@ -83,7 +70,12 @@ public static class BundleManager
         var op = new BundleOperation { url = key };
         op.Retain();
         s_Bundles.Add(key, op);
-        LoadDependencies(op, key, true);
+        if (!sync)
+        {
+            s_BundleRequests.Add(op);
+            s_Bundles2Load.Add(op);
+        }
+        LoadDependencies(op, key, sync);
         return op;
     }
 
