@@ -319,6 +319,45 @@ public sealed class PatchApplyTests : IDisposable
         Assert.False(Directory.Exists(m_W.Staging));
     }
 
+    [Theory]
+    [InlineData("fifo")]
+    [InlineData("folder")]
+    [InlineData("socket")]
+    [InlineData("device")]
+    public void A_patch_file_that_is_not_a_regular_file_is_refused_without_waiting(string kind)
+    {
+        m_W.Install(s_Old);
+        string patch = Path.Combine(m_W.Fw.Dir, "special.patch");
+        using var socket = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Unspecified);
+        switch (kind)
+        {
+            case "fifo":
+                using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", [patch])) mkfifo.WaitForExit();
+                break;
+            case "folder": Directory.CreateDirectory(patch); break;
+            case "socket": socket.Bind(new System.Net.Sockets.UnixDomainSocketEndPoint(patch)); break;
+            default: patch = "/dev/null"; break;
+        }
+
+        // A FIFO without a writer would hold the patch lock, and quit and save with it.
+        (bool Ok, CoreLib.Status Status, string Message) result = default;
+        var worker = new Thread(() => result = (CoreLib.core_ApplyPatch(patch, null), CoreLib.LastStatus, CoreLib.GetLastMessage()));
+        worker.Start();
+        if (!worker.Join(TimeSpan.FromSeconds(10)))
+        {
+            if (kind == "fifo") File.OpenWrite(patch).Dispose(); // let the stuck open go
+            worker.Join();
+            Assert.Fail("the apply waited on the " + kind);
+        }
+
+        Assert.False(result.Ok);
+        Assert.Equal(CoreLib.Status.BadPatch, result.Status);
+        Assert.Contains("is not a regular file", result.Message);
+        Assert.True(CoreLib.core_SaveFilePackPatch());
+        AssertFiles(s_Old, m_W.Files());
+        Assert.False(Directory.Exists(m_W.Staging));
+    }
+
     public static TheoryData<string, string> Conflicts => new()
     {
         { "same path twice", "appears twice" },

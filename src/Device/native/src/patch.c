@@ -1080,9 +1080,13 @@ static int apply(const char* patchDir, const char* patchFile, progress_t* prg)
 {
     /* An earlier commit cut short is finished first; its staging must be gone. */
     if (!recover(patchDir)) return 0;
-    int fd = open(patchFile, O_RDONLY | O_CLOEXEC);
-    if (fd < 0) return fail_errno("opening", patchFile);
+    /* Opening a FIFO would wait for a writer, and a device may act on open: only a
+     * regular file is opened, and without blocking in case it was swapped meanwhile. */
     struct stat before, st;
+    if (stat(patchFile, &st) != 0) return fail_errno("opening", patchFile);
+    if (!S_ISREG(st.st_mode)) return FAIL(CORE_ERR_BAD_PATCH, "%s is not a regular file", patchFile);
+    int fd = open(patchFile, O_RDONLY | O_NONBLOCK | O_NOCTTY | O_CLOEXEC);
+    if (fd < 0) return fail_errno("opening", patchFile);
     if (fstat(fd, &before) != 0) {
         int ok = fail_errno("checking", patchFile);
         close(fd);
@@ -1090,7 +1094,13 @@ static int apply(const char* patchDir, const char* patchFile, progress_t* prg)
     }
     if (!S_ISREG(before.st_mode)) {
         close(fd);
-        return FAIL(CORE_ERR_BAD_PATCH, "%s is not a file", patchFile);
+        return FAIL(CORE_ERR_BAD_PATCH, "%s is not a regular file", patchFile);
+    }
+    int fdFlags = fcntl(fd, F_GETFL);
+    if (fdFlags < 0 || fcntl(fd, F_SETFL, fdFlags & ~O_NONBLOCK) != 0) {
+        int ok = fail_errno("opening", patchFile);
+        close(fd);
+        return ok;
     }
 #if defined(__linux__)
     posix_fadvise(fd, 0, 0, POSIX_FADV_SEQUENTIAL);
