@@ -358,6 +358,55 @@ public sealed class PatchApplyTests : IDisposable
         Assert.False(Directory.Exists(m_W.Staging));
     }
 
+    // The commit journal: an 8-byte head, 7 bytes and the path per entry, a 16-byte checksum; recovery reads up to 64 MiB.
+    private const int JournalLimit = 64 << 20;
+
+    /// <summary>One write and deletes of absent files whose paths make the journal exactly <paramref name="journalBytes"/> long.</summary>
+    private static List<PatchEntry> EntriesWithJournalOf(int journalBytes)
+    {
+        var entries = new List<PatchEntry> { PatchEntry.Write("manifest.txt", Bytes("manifest v2")) };
+        long left = journalBytes - 24 - (7 + "manifest.txt".Length);
+        var filler = string.Join("/", Enumerable.Repeat(new string('x', 200), 6));
+        for (int i = 0; left > 0; i++)
+        {
+            long take = Math.Min(7 + 1024, left);
+            if (left - take is > 0 and < 8) take = left - 8; // the last entry needs a path of at least one byte
+            int length = (int)take - 7;
+            string path = length < 6 ? new string('z', length) : (i.ToString("D6") + "/" + filler)[..length];
+            if (path.EndsWith('/')) path = path[..^1] + "y";
+            entries.Add(PatchEntry.Delete(path));
+            left -= take;
+        }
+        return entries;
+    }
+
+    [Theory]
+    [InlineData(JournalLimit, true)]
+    [InlineData(JournalLimit + 1, false)]
+    public void A_patch_whose_commit_journal_recovery_would_not_read_is_refused_before_the_commit(int journalBytes, bool applies)
+    {
+        // Saving such a patch used to report success while applying nothing.
+        m_W.Install(s_Old);
+        string patch = m_W.WritePatch(EntriesWithJournalOf(journalBytes));
+
+        bool applied = CoreLib.core_ApplyPatch(patch, null);
+
+        Assert.Equal(applies, applied);
+        if (applies)
+        {
+            Assert.True(CoreLib.core_SaveFilePackPatch(), CoreLib.GetLastMessage());
+            Assert.Equal("manifest v2", File.ReadAllText(Path.Combine(m_W.PatchDir, "manifest.txt")));
+        }
+        else
+        {
+            Assert.Equal(CoreLib.Status.BadPatch, CoreLib.LastStatus);
+            Assert.Contains("more entry paths than one commit can carry", CoreLib.GetLastMessage());
+            Assert.True(CoreLib.core_SaveFilePackPatch());
+            AssertFiles(s_Old, m_W.Files());
+        }
+        Assert.False(Directory.Exists(m_W.Staging));
+    }
+
     public static TheoryData<string, string> Conflicts => new()
     {
         { "same path twice", "appears twice" },

@@ -803,10 +803,19 @@ static int stage_patch(reader_t* r, const entry_list* list, const char* staging)
 
 /* ------------------------------------------------------------- journal */
 
+static uint64_t journal_size(const entry_list* ops)
+{
+    uint64_t size = 8 + TRAILER_SIZE;
+    for (uint32_t i = 0; i < ops->count; i++) size += 7 + strlen(ops->items[i].path);
+    return size;
+}
+
 static int write_journal(const char* staging, const entry_list* ops)
 {
-    size_t size = 8 + TRAILER_SIZE;
-    for (uint32_t i = 0; i < ops->count; i++) size += 7 + strlen(ops->items[i].path);
+    /* Recovery reads no larger journal: writing one would commit a patch nobody applies. */
+    uint64_t total = journal_size(ops);
+    if (total > MAX_JOURNAL_BYTES) return FAIL(CORE_ERR_BAD_PATCH, "the patch's journal would exceed %u bytes", MAX_JOURNAL_BYTES);
+    size_t size = (size_t)total;
     uint8_t* data = malloc(size);
     if (data == NULL) return FAIL(CORE_ERR_OUT_OF_MEMORY, "out of memory");
     memcpy(data, JOURNAL_MAGIC, 4);
@@ -1008,9 +1017,11 @@ static int roll_forward(const char* patchDir, const char* staging, const entry_l
 }
 
 /* Finishes a committed patch or discards an uncommitted one left in the
- * staging folder. 1 when the staging folder is gone afterwards. */
-static int recover(const char* patchDir)
+ * staging folder. 1 when the staging folder is gone afterwards; *rolled (when
+ * given) tells whether a journal was carried out. */
+static int recover(const char* patchDir, int* rolled)
 {
+    if (rolled != NULL) *rolled = 0;
     char* staging = join(patchDir, STAGING_NAME);
     char* journal = staging != NULL ? join(staging, JOURNAL_NAME) : NULL;
     if (journal == NULL) {
@@ -1038,6 +1049,7 @@ static int recover(const char* patchDir)
         }
         entries_free(&ops);
     }
+    if (rolled != NULL) *rolled = committed;
     if (committed) {
         /* The new content is in place; a staging folder left over is discarded next time. */
         if (fo_fsync_dir(staging) == 0 && remove_tree(staging) == 0) fo_fsync_dir(patchDir);
@@ -1079,7 +1091,7 @@ static int same_file_state(const struct stat* a, const struct stat* b)
 static int apply(const char* patchDir, const char* patchFile, progress_t* prg)
 {
     /* An earlier commit cut short is finished first; its staging must be gone. */
-    if (!recover(patchDir)) return 0;
+    if (!recover(patchDir, NULL)) return 0;
     /* Opening a FIFO would wait for a writer, and a device may act on open: only a
      * regular file is opened, and without blocking in case it was swapped meanwhile. */
     struct stat before, st;
@@ -1134,6 +1146,11 @@ static int apply(const char* patchDir, const char* patchFile, progress_t* prg)
         }
         free(lua);
     }
+
+    /* The commit carries every path in one journal; one the recovery would not read is refused now. */
+    if (ok && journal_size(&entries) > MAX_JOURNAL_BYTES)
+        ok = FAIL(CORE_ERR_BAD_PATCH, "patch file %s has more entry paths than one commit can carry (%u bytes)", patchFile,
+                  MAX_JOURNAL_BYTES);
 
     /* Pass two: hash the whole file and stage every written file in full. */
     char* staging = ok ? join(patchDir, STAGING_NAME) : NULL;
@@ -1221,12 +1238,15 @@ CORE_API int32_t core_SaveFilePackPatch(void)
             else if (write_journal(staging, &s_stagedOps)) {
                 /* Committed: from here on only rolling forward is possible. */
                 drop_staged();
-                ok = recover(patchDir);
+                int rolled = 0;
+                ok = recover(patchDir, &rolled);
+                /* A journal that was written and then not carried out is no success. */
+                if (ok && !rolled) ok = FAIL(CORE_ERR_IO, "the journal written in %s was not read back", staging);
             }
             free(staging);
         } else {
             /* Nothing staged: persisted already, unless an earlier commit was cut short. */
-            ok = recover(patchDir);
+            ok = recover(patchDir, NULL);
         }
         if (ok) core_set_status(CORE_OK, NULL);
     }
@@ -1258,7 +1278,7 @@ int patch_after_set_app_path(const char* persistentPath)
     drop_staged();
     char* patchDir = join(persistentPath, PATCH_DIR_NAME);
     if (patchDir == NULL) return FAIL(CORE_ERR_OUT_OF_MEMORY, "out of memory");
-    int ok = recover(patchDir);
+    int ok = recover(patchDir, NULL);
     free(patchDir);
     return ok;
 }
