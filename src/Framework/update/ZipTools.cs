@@ -171,6 +171,8 @@ public static class ZipTools
     {
         using var stream = new MemoryStream(data, writable: false);
         string fullDst = Path.GetFullPath(dstPath);
+        // Folders below the destination already seen to be real folders, not links.
+        var checkedFolders = new HashSet<string>(StringComparer.Ordinal);
         while (stream.Position < stream.Length)
         {
             long start = stream.Position;
@@ -205,6 +207,11 @@ public static class ZipTools
                 Debug.LogError($"ZipTools: {packPath}: record path \"{path}\" leaves {dstPath}");
                 return false;
             }
+            if (FindLinkOnTheWay(dstPath, directory, fileName, checkedFolders) is string link)
+            {
+                Debug.LogError($"ZipTools: {packPath}: record path \"{path}\" passes through the symbolic link \"{link}\"");
+                return false;
+            }
             if (!Directory.Exists(folder)) Directory.CreateDirectory(folder);
             long remaining = stream.Length - stream.Position;
             WriteToLocal(stream, length, target);
@@ -216,6 +223,32 @@ public static class ZipTools
         }
         return true;
     }
+
+    /// <summary>
+    /// The first existing symbolic link among the folders of <paramref name="directory"/> and the file below
+    /// <paramref name="dstPath"/>, relative to it; null when there is none. A link there could lead the write outside
+    /// the destination.
+    /// </summary>
+    private static string? FindLinkOnTheWay(string dstPath, string directory, string fileName, HashSet<string> checkedFolders)
+    {
+        string rel = "";
+        if (directory.Length > 0)
+        {
+            foreach (string part in directory.Split('/'))
+            {
+                rel = rel.Length == 0 ? part : rel + "/" + part;
+                if (checkedFolders.Contains(rel)) continue;
+                if (IsLink(dstPath + "/" + rel)) return rel;
+                // A folder still missing is created by the unpacker itself, so it stays a real folder.
+                checkedFolders.Add(rel);
+            }
+        }
+        string file = rel.Length == 0 ? fileName : rel + "/" + fileName;
+        return IsLink(dstPath + "/" + file) ? file : null;
+    }
+
+    // A dangling link counts too: writing to it would create its target.
+    private static bool IsLink(string path) => new FileInfo(path).LinkTarget is not null;
 
     /// <summary>The compressed stream: a read past its end means the pack was cut short, not more data.</summary>
     private sealed class ExactInput(Stream inner, string packPath) : Stream

@@ -131,6 +131,36 @@ public sealed class ZipToolsTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData("Lua", "Lua", "")]
+    [InlineData("Lua/B", "Lua/B", "Lua/A.lua")]
+    [InlineData("Lua/A.lua", "Lua/A.lua", "")]
+    [InlineData("Lua/B/C.lua", "Lua/B/C.lua", "Lua/A.lua")]
+    [InlineData("Lua dangling", "Lua", "")]
+    public void A_symbolic_link_on_the_way_is_refused_and_nothing_is_written_through_it(string link, string linkPath, string kept)
+    {
+        string outside = Path.Combine(m_Dir, "outside");
+        Directory.CreateDirectory(outside);
+        File.WriteAllText(Path.Combine(outside, "A.lua"), "mine");
+        File.WriteAllText(Path.Combine(outside, "C.lua"), "mine");
+        string at = Path.Combine(Dst, linkPath);
+        Directory.CreateDirectory(Path.GetDirectoryName(at)!);
+        if (link.EndsWith(" dangling")) File.CreateSymbolicLink(at, Path.Combine(outside, "gone"));
+        else if (link.EndsWith(".lua")) File.CreateSymbolicLink(at, Path.Combine(outside, Path.GetFileName(at)));
+        else Directory.CreateSymbolicLink(at, outside);
+        var before = PatchWorld.Snapshot(outside);
+        File.WriteAllBytes(Path.Combine(Src, "lua.lz"), LuaPack.Compress(Records(("Assets/Lua/A.lua", "abc", null), ("Assets/Lua/B/C.lua", "evil", null))));
+
+        Assert.False(ZipTools.DecompressLzma(Src, Dst, "lua.lz"));
+
+        Assert.True(PatchWorld.SameFiles(before, PatchWorld.Snapshot(outside)), "the folder the link leads to changed");
+        Assert.False(Directory.Exists(Path.Combine(outside, "gone")));
+        string error = Assert.Single(m_Log.Texts(LogType.Error));
+        Assert.StartsWith("ZipTools: ", error);
+        Assert.EndsWith($"passes through the symbolic link \"{linkPath}\"", error);
+        if (kept.Length > 0) Assert.Equal("abc", File.ReadAllText(Path.Combine(Dst, kept)));
+    }
+
     [Fact]
     public void An_unsized_pack_that_unpacks_past_the_bound_is_stopped()
     {
