@@ -5,7 +5,7 @@ namespace ContentServing.Cli;
 
 /// <summary>
 /// content-server --root &lt;folder&gt; [--port &lt;n&gt;] [--fail &lt;status&gt;[@&lt;path&gt;]] [--stall &lt;bytes&gt;[@&lt;path&gt;]]
-/// [--cut &lt;bytes&gt;[@&lt;path&gt;]] [--quiet]
+/// [--cut &lt;bytes&gt;[@&lt;path&gt;]] [--head-timeout &lt;seconds&gt;] [--quiet]
 /// Serves the folder on 127.0.0.1 until "quit" is typed or the process is stopped (with stdin closed it keeps
 /// serving). While it runs, the same switches can be typed as commands ("fail 500@dev/android/serverList.json", "stall 10", "cut 1000@dev/android/*", "clear",
 /// "faults", "quit").
@@ -17,6 +17,7 @@ public static class Program
         string? root = null;
         var port = 8080;
         var quiet = false;
+        TimeSpan? headTimeout = null;
         var faults = new List<ServerFault>();
         try
         {
@@ -29,6 +30,11 @@ public static class Program
                     case "--root": root = Next(); break;
                     case "--port": port = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                     case "--quiet": quiet = true; break;
+                    case "--head-timeout":
+                        var seconds = double.Parse(Next(), NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture);
+                        if (seconds <= 0 || seconds > int.MaxValue / 1000) throw new ArgumentException("--head-timeout wants seconds above 0");
+                        headTimeout = TimeSpan.FromSeconds(seconds);
+                        break;
                     case "--fail": faults.Add(ParseFault("fail", Next())); break;
                     case "--stall": faults.Add(ParseFault("stall", Next())); break;
                     case "--cut": faults.Add(ParseFault("cut", Next())); break;
@@ -48,6 +54,7 @@ public static class Program
 
         using var server = new ContentServer(root, port);
         if (!quiet) server.Log = line => Console.WriteLine(line);
+        if (headTimeout is { } timeout) server.HeadTimeout = timeout;
         foreach (var f in faults) server.AddFault(f);
         server.Start();
         Console.WriteLine("Serving " + server.Root + " at " + server.BaseUrl);
@@ -107,11 +114,12 @@ public static class Program
 
     private static void Usage(TextWriter w)
     {
-        w.WriteLine("usage: content-server --root <folder> [--port <n>] [--fail <status>[@<path>]] [--stall <bytes>[@<path>]] [--cut <bytes>[@<path>]] [--quiet]");
+        w.WriteLine("usage: content-server --root <folder> [--port <n>] [--fail <status>[@<path>]] [--stall <bytes>[@<path>]] [--cut <bytes>[@<path>]] [--head-timeout <seconds>] [--quiet]");
         w.WriteLine("  serves <folder> on http://127.0.0.1:<port>/ (default 8080; 0 picks a free port); the query is ignored");
         w.WriteLine("  --fail 500@dev/android/serverList.json   answer that path with 500 (no @path: every request)");
         w.WriteLine("  --stall 10@dev/android/*                 send 10 body bytes, then nothing (-1: not even the head)");
         w.WriteLine("  --cut 1000@dev/android/20003/pub_patch/patches/*   send 1000 body bytes, then close");
+        w.WriteLine("  --head-timeout 5                         answer 408 and close a connection whose request head takes longer");
         w.WriteLine("  the same switches can be typed while it runs: fail/stall/cut <n>[@path], clear, faults, quit");
     }
 }

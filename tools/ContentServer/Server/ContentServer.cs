@@ -22,6 +22,7 @@ public sealed class ContentServer : IDisposable
     private readonly List<ServerFault> m_Faults = new();
     private readonly List<RecordedRequest> m_Requests = new();
     private readonly List<Task> m_Connections = new();
+    private readonly string m_RealRoot;
     private Task? m_AcceptLoop;
 
     /// <param name="root">The folder to serve.</param>
@@ -30,6 +31,7 @@ public sealed class ContentServer : IDisposable
     {
         Root = Path.GetFullPath(root);
         Directory.CreateDirectory(Root);
+        m_RealRoot = RealPath(Root) ?? Root;
         m_Listener = new TcpListener(IPAddress.Loopback, port);
     }
 
@@ -42,6 +44,9 @@ public sealed class ContentServer : IDisposable
     }
 
     public string Root { get; }
+
+    /// <summary>How long a connection may take to send its whole request head; it is then answered 408 and closed.</summary>
+    public TimeSpan HeadTimeout { get; set; } = TimeSpan.FromSeconds(5);
 
     public int Port { get; private set; }
 
@@ -152,8 +157,50 @@ public sealed class ContentServer : IDisposable
         }
         if (segments.Count == 0) return null;
         var full = System.IO.Path.GetFullPath(System.IO.Path.Combine(Root, System.IO.Path.Combine(segments.ToArray())));
-        var rootWithSep = Root.EndsWith(System.IO.Path.DirectorySeparatorChar) ? Root : Root + System.IO.Path.DirectorySeparatorChar;
-        return full.StartsWith(rootWithSep, StringComparison.Ordinal) ? full : null;
+        if (!IsBelow(Root, full)) return null;
+        // A symbolic link below the root may lead out of it: what it leads to must be below the root too.
+        var real = RealPath(full);
+        return real is not null && IsBelow(m_RealRoot, real) ? full : null;
+    }
+
+    private static bool IsBelow(string root, string full)
+    {
+        var rootWithSep = root.EndsWith(System.IO.Path.DirectorySeparatorChar) ? root : root + System.IO.Path.DirectorySeparatorChar;
+        return full.StartsWith(rootWithSep, StringComparison.Ordinal);
+    }
+
+    /// <summary>
+    /// An absolute path with every symbolic link in it followed (the part that does not exist yet is kept as it
+    /// is); null for a loop of links.
+    /// </summary>
+    private static string? RealPath(string path)
+    {
+        var sep = System.IO.Path.DirectorySeparatorChar;
+        var pending = new Stack<string>(System.IO.Path.GetFullPath(path).Split(sep, StringSplitOptions.RemoveEmptyEntries).Reverse());
+        var real = sep.ToString();
+        var links = 0;
+        while (pending.Count > 0)
+        {
+            var part = pending.Pop();
+            if (part == ".") continue;
+            if (part == "..")
+            {
+                real = System.IO.Path.GetDirectoryName(real) ?? real;
+                continue;
+            }
+            var next = System.IO.Path.Combine(real, part);
+            var target = new FileInfo(next).LinkTarget;
+            if (target is null)
+            {
+                real = next;
+                continue;
+            }
+            if (++links > 40) return null;
+            // The link's text is read again from the folder that holds it (or from "/" when absolute).
+            foreach (var t in target.Split(sep, StringSplitOptions.RemoveEmptyEntries).Reverse()) pending.Push(t);
+            if (System.IO.Path.IsPathRooted(target)) real = sep.ToString();
+        }
+        return real;
     }
 
     private async Task AcceptLoopAsync()
@@ -190,7 +237,7 @@ public sealed class ContentServer : IDisposable
             var stream = client.GetStream();
             try
             {
-                var request = await ReadRequestAsync(stream, m_Stop.Token);
+                var request = await ReadRequestAsync(stream, HeadTimeout, m_Stop.Token);
                 if (request is null) return;
                 lock (m_Requests) m_Requests.Add(request);
                 await AnswerAsync(client, stream, request, m_Stop.Token);
@@ -203,19 +250,33 @@ public sealed class ContentServer : IDisposable
         }
     }
 
-    private static async Task<RecordedRequest?> ReadRequestAsync(NetworkStream stream, CancellationToken stop)
+    private static async Task<RecordedRequest?> ReadRequestAsync(NetworkStream stream, TimeSpan headTimeout, CancellationToken stop)
     {
         var head = new MemoryStream();
         var buffer = new byte[8192];
         int headEnd;
-        while (true)
+        // The whole head within the time, however slowly its bytes trickle in.
+        using (var headTime = CancellationTokenSource.CreateLinkedTokenSource(stop))
         {
-            var n = await stream.ReadAsync(buffer, stop);
-            if (n == 0) return null;
-            head.Write(buffer, 0, n);
-            headEnd = IndexOfHeadEnd(head.GetBuffer(), (int)head.Length);
-            if (headEnd >= 0) break;
-            if (head.Length > MaxHeadBytes) return null;
+            headTime.CancelAfter(headTimeout);
+            while (true)
+            {
+                int n;
+                try
+                {
+                    n = await stream.ReadAsync(buffer, headTime.Token);
+                }
+                catch (OperationCanceledException) when (!stop.IsCancellationRequested)
+                {
+                    await TimeOutHeadAsync(stream, stop);
+                    return null;
+                }
+                if (n == 0) return null;
+                head.Write(buffer, 0, n);
+                headEnd = IndexOfHeadEnd(head.GetBuffer(), (int)head.Length);
+                if (headEnd >= 0) break;
+                if (head.Length > MaxHeadBytes) return null;
+            }
         }
         var all = head.ToArray();
         var headText = Encoding.ASCII.GetString(all, 0, headEnd);
@@ -254,6 +315,14 @@ public sealed class ContentServer : IDisposable
             body = Array.Empty<byte>();
         }
         return new RecordedRequest(requestLine[0].ToUpperInvariant(), requestLine[1], headers, body);
+    }
+
+    private static async Task TimeOutHeadAsync(NetworkStream stream, CancellationToken stop)
+    {
+        var answer = "HTTP/1.1 408 Request Timeout\r\nContent-Length: 0\r\nConnection: close\r\n\r\n"u8.ToArray();
+        using var writeTime = CancellationTokenSource.CreateLinkedTokenSource(stop);
+        writeTime.CancelAfter(TimeSpan.FromSeconds(1));
+        await stream.WriteAsync(answer, writeTime.Token);
     }
 
     private static async Task<byte[]> ReadChunkedAsync(NetworkStream stream, MemoryStream pending, CancellationToken stop)

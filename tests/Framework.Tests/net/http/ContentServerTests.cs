@@ -50,6 +50,91 @@ public sealed class ContentServerTests : IDisposable
         if (status == "200 OK") Assert.EndsWith("{\"engineVersion\":\"1.2.3\"}", answer);
     }
 
+    [Theory]
+    [InlineData("file out", "publish/out.txt", "404")]
+    [InlineData("folder out", "publish/outdir/secret.txt", "404")]
+    [InlineData("relative out", "publish/rel.txt", "404")]
+    [InlineData("chain out", "publish/chain.txt", "404")]
+    [InlineData("dangling", "publish/gone.txt", "404")]
+    [InlineData("loop", "publish/loop.txt", "404")]
+    [InlineData("file in", "publish/in.json", "200 OK")]
+    [InlineData("folder in", "publish/indir/serverList.json", "200 OK")]
+    public void A_symbolic_link_is_followed_only_to_a_file_below_the_root(string link, string path, string status)
+    {
+        var root = m_Server.Root;
+        var publish = Path.Combine(root, "publish");
+        switch (link)
+        {
+            case "file out": File.CreateSymbolicLink(Path.Combine(publish, "out.txt"), Path.Combine(m_Dir, "secret.txt")); break;
+            case "folder out": Directory.CreateSymbolicLink(Path.Combine(publish, "outdir"), m_Dir); break;
+            case "relative out": File.CreateSymbolicLink(Path.Combine(publish, "rel.txt"), "../../secret.txt"); break;
+            case "chain out":
+                File.CreateSymbolicLink(Path.Combine(publish, "chain.txt"), "android/hop.txt");
+                File.CreateSymbolicLink(Path.Combine(publish, "android", "hop.txt"), Path.Combine(m_Dir, "secret.txt"));
+                break;
+            case "dangling": File.CreateSymbolicLink(Path.Combine(publish, "gone.txt"), Path.Combine(m_Dir, "gone.txt")); break;
+            case "loop":
+                File.CreateSymbolicLink(Path.Combine(publish, "loop.txt"), "loop2.txt");
+                File.CreateSymbolicLink(Path.Combine(publish, "loop2.txt"), "loop.txt");
+                break;
+            case "file in": File.CreateSymbolicLink(Path.Combine(publish, "in.json"), "android/serverList.json"); break;
+            default: Directory.CreateSymbolicLink(Path.Combine(publish, "indir"), Path.Combine(publish, "android")); break;
+        }
+
+        var answer = Raw("GET /" + path + " HTTP/1.1");
+
+        Assert.StartsWith("HTTP/1.1 " + status, answer);
+        Assert.DoesNotContain("outside", answer);
+        if (status == "200 OK") Assert.EndsWith("{\"engineVersion\":\"1.2.3\"}", answer);
+        if (link == "folder out") Assert.Throws<ArgumentException>(() => m_Server.Put("publish/outdir/planted.txt", "x"));
+        Assert.False(File.Exists(Path.Combine(m_Dir, "planted.txt")));
+    }
+
+    [Theory]
+    [InlineData("nothing after connecting")]
+    [InlineData("half a request line")]
+    [InlineData("a head trickling in byte by byte")]
+    public void A_connection_that_does_not_finish_its_request_head_in_time_is_closed(string behaviour)
+    {
+        m_Server.HeadTimeout = TimeSpan.FromMilliseconds(500);
+        using var tcp = new TcpClient("127.0.0.1", m_Server.Port);
+        tcp.ReceiveTimeout = 10_000;
+        var s = tcp.GetStream();
+        if (behaviour == "half a request line") s.Write("GET /publish/android/serverList.json HT"u8);
+        var closed = false;
+        // Trickling: a byte every 100 ms, never the empty line; the server must not wait for ever.
+        for (var i = 0; behaviour.StartsWith("a head") && i < 100 && !closed; i++)
+        {
+            try
+            {
+                s.Write(i == 0 ? "GET / HTTP/1.1\r\nX-Slow: "u8 : "a"u8);
+                Thread.Sleep(100);
+                closed = tcp.Client.Poll(0, SelectMode.SelectRead);
+            }
+            catch (IOException)
+            {
+                closed = true;
+            }
+        }
+
+        string answer;
+        try
+        {
+            answer = new StreamReader(s, Encoding.ASCII).ReadToEnd();
+        }
+        catch (IOException ex) when (ex.InnerException is SocketException { SocketErrorCode: SocketError.ConnectionReset })
+        {
+            answer = ""; // closed while bytes were still on the way
+        }
+
+        // A server that kept waiting lets the receive time out, which fails the read above.
+        if (behaviour == "a head trickling in byte by byte") Assert.True(closed, "the server kept reading the trickle");
+        else Assert.StartsWith("HTTP/1.1 408", answer);
+        Assert.Empty(m_Server.Requests);
+        // The server goes on answering others.
+        Assert.StartsWith("HTTP/1.1 200 OK", Raw("GET /publish/android/serverList.json HTTP/1.1"));
+    }
+
     [Fact]
     public void Error_switch_can_be_limited_to_a_number_of_requests()
     {
