@@ -27,7 +27,8 @@ public static class ZipTools
     /// <summary>
     /// Unpacks <paramref name="luaZipPath"/>/<paramref name="lzFileName"/> into <paramref name="dstPath"/>. Returns
     /// false when the pack exists and could not be unpacked whole (the reason is logged; the files written before the
-    /// fault stay); true when it was unpacked whole or there is no pack.
+    /// fault stay); true when it was unpacked whole or there is no pack. A record whose way below the destination
+    /// meets a symbolic link (a folder or the file itself) stops the unpacking: nothing is written through a link.
     /// </summary>
     public static bool DecompressLzma(string luaZipPath, string dstPath, string lzFileName)
     {
