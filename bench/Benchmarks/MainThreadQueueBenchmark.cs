@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using BenchmarkDotNet.Attributes;
 using HostEngine;
 using HostEngine.Backends;
@@ -5,7 +6,11 @@ using Velbrook;
 
 namespace Benchmarks;
 
-/// <summary>How many actions per second another thread can hand to the main thread through the queue.</summary>
+/// <summary>
+/// How many actions per second another thread can hand to the main thread through the queue, against a plain
+/// concurrent queue drained on one thread. Each hand-off allocates its own closure, as a real caller's
+/// "() => callback(result)" does.
+/// </summary>
 [MemoryDiagnoser]
 public class MainThreadQueueBenchmark
 {
@@ -15,6 +20,7 @@ public class MainThreadQueueBenchmark
     private MainThreadTask m_Queue = null!;
     private string m_Dir = null!;
     private long m_Ran;
+    private long m_Sum;
 
     [GlobalSetup]
     public void Setup()
@@ -33,22 +39,45 @@ public class MainThreadQueueBenchmark
         Directory.Delete(m_Dir, true);
     }
 
+    [Benchmark(Baseline = true, OperationsPerInvoke = Actions)]
+    public long ConcurrentQueueDrainedOnOneThread()
+    {
+        m_Ran = 0;
+        var queue = new ConcurrentQueue<Action>();
+        var producer = Produce(queue.Enqueue);
+        while (m_Ran < Actions)
+        {
+            while (queue.TryDequeue(out var action)) action();
+        }
+        producer.Join(TimeSpan.FromMinutes(1));
+        return m_Ran;
+    }
+
     [Benchmark(OperationsPerInvoke = Actions)]
     public long HandOffFromWorker()
     {
         m_Ran = 0;
-        var action = new Action(() => m_Ran++);
+        var producer = Produce(m_Queue.RunOnMainThread);
+        while (m_Ran < Actions) m_Backend.Step();
+        producer.Join(TimeSpan.FromMinutes(1));
+        return m_Ran;
+    }
+
+    private Thread Produce(Action<Action> enqueue)
+    {
         var producer = new Thread(() =>
         {
-            for (var i = 0; i < Actions; i++) m_Queue.RunOnMainThread(action);
+            for (var i = 0; i < Actions; i++)
+            {
+                var result = i;
+                enqueue(() =>
+                {
+                    m_Sum += result;
+                    m_Ran++;
+                });
+            }
         });
         producer.Start();
-        while (producer.IsAlive || m_Ran < Actions)
-        {
-            m_Backend.Step();
-            if (m_Ran >= Actions) break;
-        }
-        producer.Join();
-        return m_Ran;
+        return producer;
     }
 }

@@ -17,6 +17,18 @@ public sealed class GameOptions
           --height H         window height in pixels (default 720)
           --persistent DIR   folder for persistent data (default: the user's data folder)
           --help             show this text
+
+        environment:
+          GAME_PERSISTENT_DIR    folder for persistent data when --persistent is not given
+          GAME_CDN_PRIMARY       primary content host (https, or http on a loopback address)
+          GAME_CDN_BACKUP        backup content host (same rule)
+          GAME_GEOIP_HOST        country-by-address service
+          GAME_GEOIP_SALT        token salt of that service
+          GAME_SUPPORT_MAIL      address of the support mail link
+          GAME_DEV_DOWNLOAD_URL  download page that debug builds open for a forced update
+          XDG_DATA_HOME          base of the default persistent folder (~/.local/share when unset)
+
+        Ctrl+C or SIGTERM quits the way closing the window does (preferences saved).
         """;
 
     public int? Frames { get; private set; }
@@ -77,9 +89,15 @@ public sealed class GameOptions
                     return null;
             }
         }
-        if (o.Headless && o.Frames is null && !o.ShowHelp)
+        if (o.ShowHelp) return o;
+        if (o.Headless && o.Frames is null)
         {
             error = "--headless needs --frames N (a headless run has no window to close)";
+            return null;
+        }
+        if (o.Headless && o.ScreenshotPath is not null)
+        {
+            error = "--screenshot needs a window; a headless run draws nothing (drop --headless, e.g. under xvfb-run)";
             return null;
         }
         return o;
@@ -102,6 +120,11 @@ public sealed class GameOptions
     {
         value = 0;
         if (!TakeValue(args, ref i, name, out var text, out error)) return false;
+        if (text.Length > 0 && text.All(char.IsAsciiDigit) && !int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out value))
+        {
+            error = $"{name} is at most {int.MaxValue}, got '{text}'";
+            return false;
+        }
         if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out value) || value <= 0)
         {
             error = $"{name} needs a positive whole number, got '{text}'";

@@ -2,6 +2,7 @@ using Framework.App;
 using HostEngine;
 using HostEngine.Backends;
 using HostEngine.Backends.Raylib;
+using System.Runtime.InteropServices;
 
 namespace Game;
 
@@ -45,8 +46,19 @@ public static class Program
             ScreenWidth = options.Width ?? 1280,
             ScreenHeight = options.Height ?? 720,
         };
+        var persistent = engine.ResolvePersistentDataPath();
+        if (PersistentFolder.Check(persistent) is { } reason)
+        {
+            Console.Error.WriteLine($"Game: the persistent folder '{persistent}' cannot be used: {reason}");
+            return 2;
+        }
+
         LogHub.EchoToConsole = true;
         using var world = new World(engine);
+        // Ctrl+C and SIGTERM end the run the way its last frame would: the quit is carried out at the end of the
+        // current frame, on the main thread, and the process then leaves Main normally.
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, ctx => RequestQuit(world, ctx));
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, ctx => RequestQuit(world, ctx));
         if (options.ScreenshotPath is { } shot)
         {
             var path = Path.GetFullPath(shot);
@@ -73,10 +85,20 @@ public static class Program
             }
             world.Quit();
         }
-        else
+        else if (!new RaylibBackend(world, WindowTitle).Run(options.Frames))
         {
-            if (!new RaylibBackend(world, WindowTitle).Run(options.Frames)) return 1;
+            Console.Error.WriteLine(
+                "Game: no window could be opened. Without a display, run with --headless --frames N, "
+                + "or start the game under a virtual screen: xvfb-run -a dotnet run --project src/Game");
+            return 1;
         }
         return 0;
+    }
+
+    private static void RequestQuit(World world, PosixSignalContext context)
+    {
+        context.Cancel = true;
+        Console.Error.WriteLine($"Game: {context.Signal} received, quitting");
+        world.App.Quit();
     }
 }

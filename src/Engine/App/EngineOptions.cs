@@ -27,7 +27,8 @@ public sealed class EngineOptions
 
     internal string ResolveStreamingAssetsPath() => StreamingAssetsPath ?? Path.Combine(ResolveDataPath(), "StreamingAssets");
 
-    internal string ResolvePersistentDataPath()
+    /// <summary>The persistent folder this run uses: the option, else $GAME_PERSISTENT_DIR, else the user's data folder.</summary>
+    public string ResolvePersistentDataPath()
     {
         if (PersistentDataPath is not null) return PersistentDataPath;
         var overridden = Environment.GetEnvironmentVariable("GAME_PERSISTENT_DIR");

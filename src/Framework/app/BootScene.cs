@@ -54,7 +54,9 @@ public static class BootScene
         var scaler = root.AddComponent<CanvasScaler>();
         scaler.uiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
         scaler.referenceResolution = ReferenceResolution;
-        scaler.matchWidthOrHeight = 1f;
+        // The reference area always fits inside the screen, turned with it, so nothing is cut off in any window.
+        scaler.screenMatchMode = CanvasScaler.ScreenMatchMode.Expand;
+        root.AddComponent<OrientationReference>();
         root.AddComponent<GraphicRaycaster>();
 
         BuildLauncher(SubCanvas(root.transform, "FirstCanvas", 1), art);

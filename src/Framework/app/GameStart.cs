@@ -39,6 +39,7 @@ public class GameStart : Component
         m_AsyncThreadTask = gameObject.AddComponent<AsyncThreadTask>();
         m_MainThreadTask = gameObject.AddComponent<MainThreadTask>();
         SocketMgr.Inst.Init();
+        if (Application.platform == RuntimePlatform.Android && useObb) GooglePlayObbChecker.Inst.Check();
         UIGameUpdater.Instance?.OnShow();
         CSLocalize.LoadLocalizeData();
         Framework.Net.IPCountryServiceMgr.Instance.StartLoadIPInfo();

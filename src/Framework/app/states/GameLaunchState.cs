@@ -43,7 +43,11 @@ public class GameLaunchState : GameBaseState
             return;
         }
         var pop = UIGameUpdaterPop.Instance;
-        if (pop is null) return;
+        if (pop is null)
+        {
+            LogNoBox();
+            return;
+        }
         // The box on screen is the forced-update box again (the back key tells it from the quit box).
         pop.forceUpdatePanel = true;
         if (GlobalGameSet.isDebugMode)
@@ -51,11 +55,18 @@ public class GameLaunchState : GameBaseState
             pop.ShowTwo(CSLocalize.Localize("BTN_UPDATE"), CSLocalize.Localize("CANCEL_LOWER"), CSLocalize.Localize("FORCE_UPDATE_CNT"),
                 CSLocalize.Localize("NEW_UPDATE"), () => UpdateFrom(LauncherSettings.DevDownloadPage),
                 () => GameStateManager.Instance.ChangeState(NextState()), false);
-            return;
         }
-        pop.ShowOne(CSLocalize.Localize("BTN_UPDATE"), CSLocalize.Localize("FORCE_UPDATE_CNT"), CSLocalize.Localize("NEW_UPDATE"),
-            () => UpdateFrom(lastestAppUrl));
+        else
+        {
+            pop.ShowOne(CSLocalize.Localize("BTN_UPDATE"), CSLocalize.Localize("FORCE_UPDATE_CNT"), CSLocalize.Localize("NEW_UPDATE"),
+                () => UpdateFrom(lastestAppUrl));
+        }
+        if (!pop.IsShowing()) LogNoBox();
     }
+
+    // Without the box nothing can ask the player to update, and the launch cannot go on.
+    private static void LogNoBox() =>
+        Debug.LogError("GameLaunchState: a forced update is needed but the launcher's message box is not on screen; the launch stops here");
 
     // The quit takes effect at the end of the frame, so the page still opens.
     private static void UpdateFrom(string url)
