@@ -12,7 +12,8 @@ namespace Benchmarks;
 /// callback ran). The same bytes every way; the differences are what the bundle format and the loader add.
 /// </summary>
 [MemoryDiagnoser]
-[SimpleJob(launchCount: 1, warmupCount: 2, iterationCount: 10)]
+// Warm-up runs until the timings settle (the default), so a cold file cache or JIT never reaches the figures.
+[SimpleJob(launchCount: 1, iterationCount: 10)]
 public class BundleLoadBenchmark
 {
     private const int Assets = 200;

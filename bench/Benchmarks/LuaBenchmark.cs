@@ -20,6 +20,7 @@ public class LuaBenchmark
     private Dictionary<string, object> m_Dict = null!;
     private Func<long, long> m_Delegate = null!;
     private NLua.LuaFunction m_NLuaFunction = null!;
+    private int m_RawRef;
 
     [GlobalSetup]
     public void Setup()
@@ -30,6 +31,9 @@ public class LuaBenchmark
         m_Env.DoString("function AddOne(x) return x + 1 end");
         m_Delegate = m_Env.GetGlobal<Func<long, long>>("AddOne")!;
         m_NLuaFunction = m_Env.Lua.GetFunction("AddOne");
+        // The raw call holds its function in the registry, as the delegate does, rather than looking it up by name.
+        m_Env.State.GetGlobal("AddOne");
+        m_RawRef = m_Env.State.Ref(LuaRegistry.Index);
     }
 
     [GlobalCleanup]
@@ -79,7 +83,7 @@ public class LuaBenchmark
         long x = 0;
         for (var i = 0; i < 1000; i++)
         {
-            l.GetGlobal("AddOne");
+            l.RawGetInteger(LuaRegistry.Index, m_RawRef);
             l.PushInteger(x);
             if (l.PCall(1, 1, 0) != LuaStatus.OK) throw new InvalidOperationException(l.ToString(-1, false));
             x = l.ToInteger(-1);

@@ -8,8 +8,9 @@ namespace Benchmarks;
 
 /// <summary>
 /// Applying and saving a 50 MB patch (50 bundles of 1 MB) through the native library against the least any
-/// installer does with the same bytes: copy the patch file once while hashing it with MD5. The apply reads the
-/// file twice (check, then stage), hashes it once, writes and syncs every file, and renames them into place.
+/// installer does with the same bytes and the same durability: read the patch file once while hashing it with MD5,
+/// and write its bytes as 50 files, each synced to disk under a temporary name and renamed into place. The apply
+/// reads the file twice (check, then stage), hashes it once, writes and syncs every file, and renames them.
 /// </summary>
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 2, iterationCount: 10)]
 public class PatchApplyBenchmark
@@ -18,7 +19,7 @@ public class PatchApplyBenchmark
     private const int FileSize = 1 << 20;
     private string m_Dir = null!;
     private string m_Patch = null!;
-    private string m_Copy = null!;
+    private string m_CopyDir = null!;
     private byte[] m_Buffer = null!;
 
     [GlobalSetup]
@@ -36,7 +37,8 @@ public class PatchApplyBenchmark
         }
         m_Patch = Path.Combine(m_Dir, "bench.patch");
         PatchFile.WriteFile(m_Patch, entries);
-        m_Copy = Path.Combine(m_Dir, "copy.bin");
+        m_CopyDir = Path.Combine(m_Dir, "copy");
+        Directory.CreateDirectory(m_CopyDir);
         m_Buffer = new byte[1 << 20];
 
         CoreLib.InitCore();
@@ -55,12 +57,19 @@ public class PatchApplyBenchmark
     {
         using var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
         using var source = new FileStream(m_Patch, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
-        using var target = new FileStream(m_Copy, FileMode.Create, FileAccess.Write, FileShare.None, 1);
+        var file = 0;
         int read;
-        while ((read = source.Read(m_Buffer, 0, m_Buffer.Length)) > 0)
+        while ((read = source.ReadAtLeast(m_Buffer, m_Buffer.Length, throwOnEndOfStream: false)) > 0)
         {
             md5.AppendData(m_Buffer, 0, read);
-            target.Write(m_Buffer, 0, read);
+            var final = Path.Combine(m_CopyDir, $"b{file++ % Files:D2}.bundle");
+            var temp = final + ".tmp";
+            using (var target = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 1))
+            {
+                target.Write(m_Buffer, 0, read);
+                target.Flush(flushToDisk: true);
+            }
+            File.Move(temp, final, overwrite: true);
         }
         return md5.GetHashAndReset();
     }
