@@ -34,6 +34,14 @@ public sealed class PerRun<T>(Func<T> create, Action<T>? onReplace = null) where
         }
     }
 
+    /// <summary>The current run's value when one was made in it; never makes one.</summary>
+    public bool TryPeek([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out T? value)
+    {
+        var slot = Volatile.Read(ref m_Slot);
+        value = slot is not null && ReferenceEquals(slot.World, World.Current) ? slot.Value : null;
+        return value is not null;
+    }
+
     /// <summary>Forgets the value without the replace hook; the next access makes a new one.</summary>
     public void Reset()
     {
