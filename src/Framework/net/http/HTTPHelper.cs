@@ -37,8 +37,15 @@ public sealed class HTTPHelper
 
     private static HTTPHelper? instance;
 
+    // The handler and the handle numbers belong to one run: a new run's scripts start from handle 1.
+    private static readonly PerRun<State> s_Run = new(() => new State());
+
     /// <summary>The last handle given out to a game POST; the first is 1.</summary>
-    public static int LuaHttpHandle;
+    public static int LuaHttpHandle
+    {
+        get => s_Run.Value.Handle;
+        set => s_Run.Value.Handle = value;
+    }
 
     private HTTPHelper()
     {
@@ -47,7 +54,11 @@ public sealed class HTTPHelper
     public static HTTPHelper Inst => instance ??= new HTTPHelper();
 
     /// <summary>The scripts' handler of every game POST result: (handle, code, error, text).</summary>
-    public static Action<int, int, string?, string>? GameHttpHandler { get; set; }
+    public static Action<int, int, string?, string>? GameHttpHandler
+    {
+        get => s_Run.Value.Handler;
+        set => s_Run.Value.Handler = value;
+    }
 
     /// <summary>The next handle: reading it uses up a number.</summary>
     public static int luaHttpHandle => ++LuaHttpHandle;
@@ -371,5 +382,11 @@ public sealed class HTTPHelper
         var starter = CoroutineStarter.Instance;
         if (EngineObject.IsAlive(starter)) return starter!;
         return BootHost();
+    }
+
+    private sealed class State
+    {
+        public int Handle;
+        public Action<int, int, string?, string>? Handler;
     }
 }
