@@ -65,8 +65,8 @@ public static class PathGuard
     /// <summary>
     /// Where the path leads when a file call opens it: made absolute with "." and ".." taken by the text (as the
     /// file calls do), then every link followed as the system does (a ".." inside a link's target goes up from
-    /// where the link leads; the last name only when <paramref name="followLast"/>). Names that do not exist yet are kept as they are. Null for an empty path,
-    /// a NUL, a link loop or a folder that cannot be inspected.
+    /// where the link leads; the last name only when <paramref name="followLast"/>). Names that do not exist yet
+    /// are kept as they are. Null for an empty path, a NUL, a link loop or a folder that cannot be inspected.
     /// </summary>
     public static string? Resolve(string? path, bool followLast = true)
     {
