@@ -266,6 +266,19 @@ public sealed class HTTPHelperTests : IDisposable
     }
 
     [Fact]
+    public void A_new_run_starts_with_handle_1_and_without_the_last_run_s_script_handler()
+    {
+        HTTPHelper.GameHttpHandler = (_, _, _, _) => { };
+        _ = HTTPHelper.luaHttpHandle;
+        _ = HTTPHelper.luaHttpHandle;
+
+        using var next = new FrameworkWorld();
+
+        Assert.Null(HTTPHelper.GameHttpHandler);
+        Assert.Equal(1, HTTPHelper.luaHttpHandle);
+    }
+
+    [Fact]
     public void A_game_post_to_a_stalled_server_times_out_with_code_0_and_the_engine_error()
     {
         w.Server.StallAfter(-1, "game/rpc");
