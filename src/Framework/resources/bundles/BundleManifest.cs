@@ -80,8 +80,9 @@ public class BundleManifest
                 foreach (var v in values.EnumerateArray()) form.values.Add(ReadInfo(v, i++, Bad));
             }
         }
-        catch (JsonException ex)
+        catch (Exception ex) when (ex is JsonException or InvalidOperationException or ArgumentException)
         {
+            // The last two: valid syntax whose escapes spell no text (a lone surrogate such as "\ud800").
             throw Bad($"not valid JSON ({ex.Message})");
         }
         try

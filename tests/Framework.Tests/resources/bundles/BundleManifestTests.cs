@@ -34,6 +34,9 @@ public class BundleManifestTests
     [InlineData("""{"keys": ["a"], "values": [{"_path": 5}]}""", "\"_path\" must be a string")]
     [InlineData("""{"keys": "a"}""", "\"keys\" must be an array")]
     [InlineData("not json", "not valid JSON")]
+    [InlineData("""{"keys": ["\ud800"], "values": [{"_path": "1"}]}""", "not valid JSON")]
+    [InlineData("""{"keys": ["a"], "values": [{"_path": "x\udc00"}]}""", "not valid JSON")]
+    [InlineData("""{"keys": ["a"], "values": [{"_deps": ["\ud800"]}]}""", "not valid JSON")]
     [InlineData("", "empty or could not be read")]
     public void A_malformed_manifest_fails_to_read(string json, string reason)
     {
