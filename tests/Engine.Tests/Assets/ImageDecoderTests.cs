@@ -30,11 +30,12 @@ public class ImageDecoderTests
 
     public static TheoryData<string, byte[], string> Refused() => new()
     {
-        // Sizes within the caps that the data could never fill: refused before the pixels are allocated.
-        { "PNG", TinyPng(8192, 8192), "image data ends early" },
-        { "PNG", TinyPng(16384, 4096), "image data ends early" },
-        { "JPEG", TestJpeg.HeaderOnly(16000, 4000), "image data ends early" },
-        { "JPEG", TestJpeg.HeaderOnly(4096, 2048, 0xC2), "image data ends early" },
+        // Sizes within the caps that the data could never fill: refused by the header check, before the decoder
+        // (whose buffers are unmanaged, so not counted below) allocates anything.
+        { "PNG", TinyPng(8192, 8192), "cannot hold a picture of 8192x8192" },
+        { "PNG", TinyPng(16384, 4096), "cannot hold a picture of 16384x4096" },
+        { "JPEG", TestJpeg.HeaderOnly(16000, 4000), "cannot hold a picture of 16000x4000" },
+        { "JPEG", TestJpeg.HeaderOnly(4096, 2048, 0xC2), "cannot hold a picture of 4096x2048" },
         { "PNG", TinyPng(20000, 10), "larger than 16384x16384" },
         { "JPEG", TestJpeg.HeaderOnly(20000, 10), "larger than 16384x16384" },
         { "JPEG", TestJpeg.HeaderOnly(0, 10), "width or height is zero" },
@@ -66,6 +67,7 @@ public class ImageDecoderTests
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
         Assert.StartsWith("PNG: image data ends early", ex.Message);
+        Assert.Contains("cannot hold a picture of 8192x8192", ex.Message);
         Assert.True(allocated < 1 << 20, $"{allocated} bytes allocated");
     }
 

@@ -263,7 +263,7 @@ public sealed class HTTPHelperTests : IDisposable
         var c = tex.GetPixel(2, 1);
         Assert.True(c.G8 > 250 && c.R8 < 5 && c.B8 < 5, c.ToString());
         Assert.Null(results["huge"]);
-        Assert.Contains(w.Log.Texts(LogType.Warning), l => l.StartsWith("LoadTextureFromURL faild: PNG: image data ends early", StringComparison.Ordinal));
+        Assert.Contains(w.Log.Texts(LogType.Warning), l => l.StartsWith("LoadTextureFromURL faild: PNG: image data ends early", StringComparison.Ordinal) && l.Contains("cannot hold"));
     }
 
     [Fact]
