@@ -145,6 +145,15 @@ public class BundleManifestTests
     }
 
     [Fact]
+    public void A_manifest_with_more_keys_than_allowed_is_refused_as_a_whole()
+    {
+        var json = "{\"keys\": [" + string.Join(",", Enumerable.Range(0, BundleManifest.MaxKeys + 1).Select(i => $"\"k{i}\"")) + "]}";
+
+        var ex = Assert.Throws<InvalidDataException>(() => BundleManifest.Parse(json, "manifest.txt"));
+        Assert.Contains("more than 1000000 keys", ex.Message);
+    }
+
+    [Fact]
     public void The_bundle_info_record_goes_through_protobuf_coded_streams()
     {
         var info = new BundleInfo { path = "icon/misc.bundle", deps = ["x", "y"] };
