@@ -233,11 +233,11 @@ public sealed class HTTPHelper
         f?.Invoke(success, success ? request.downloadHandler?.data ?? Array.Empty<byte>() : null);
     }
 
-    /// <summary>Image GET; action(texture or null).</summary>
+    /// <summary>Image GET (PNG or JPEG); action(texture or null).</summary>
     public static void WWWTexture(string url, Action<Texture2D?>? action) =>
         BootHost().StartCoroutine(LoadTextureFromURL(url, action, false));
 
-    /// <summary>A frame-stepped task: image GET and decode; <paramref name="withTimestamp"/> is accepted and ignored.</summary>
+    /// <summary>A frame-stepped task: image GET and decode (PNG or JPEG); <paramref name="withTimestamp"/> is accepted and ignored.</summary>
     public static IEnumerator LoadTextureFromURL(string url, Action<Texture2D?>? action, bool withTimestamp)
     {
         _ = withTimestamp;
@@ -256,7 +256,7 @@ public sealed class HTTPHelper
             Texture2D? decoded = null;
             try
             {
-                decoded = PngDecoder.Decode(bytes);
+                decoded = ImageDecoder.Decode(bytes);
                 result = new Texture2D(decoded.width, decoded.height);
                 Buffer.BlockCopy(decoded.Pixels, 0, result.Pixels, 0, decoded.Pixels.Length);
                 result.Apply();

@@ -69,6 +69,13 @@ public static class BundleManager
             existing.Retain();
             return existing;
         }
+        var op = Create(key, sync);
+        LoadDependencies(op, key, sync);
+        return op;
+    }
+
+    private static BundleOperation Create(string key, bool sync)
+    {
         var op = new BundleOperation { url = key };
         op.Retain();
         s_Bundles.Add(key, op);
@@ -77,32 +84,59 @@ public static class BundleManager
             s_BundleRequests.Add(op);
             s_Bundles2Load.Add(op);
         }
-        LoadDependencies(op, key, sync);
         return op;
     }
 
     /// <summary>
-    /// Obtains the bundles of the key's dependencies, in manifest order. A key that lies on or leads into a dependency
-    /// cycle gets none and fails with an error instead.
+    /// Obtains the bundles of the key's dependencies, in manifest order, and theirs in turn: each new operation is
+    /// queued before its own dependencies. The walk keeps its own stack, so a long chain cannot exhaust the thread's.
+    /// A key that lies on or leads into a dependency cycle, or heads an over-deep chain, gets none and fails instead.
     /// </summary>
     public static void LoadDependencies(BundleOperation bundle, string key, bool sync)
     {
-        if (bundleManifest is null || !bundleManifest.TryGetDeps(key, out var deps) || deps is null) return;
-        if (bundleManifest.GetCycle(key) is { } cycle)
+        var manifest = bundleManifest;
+        if (manifest is null) return;
+        var walk = new Stack<(BundleOperation Op, List<string> Deps, int Next)>();
+        if (!Expand(manifest, bundle, key, walk)) return;
+        while (walk.Count > 0)
         {
-            bundle.error = "dependency cycle: " + cycle;
-            return;
+            var (op, deps, next) = walk.Pop();
+            if (next >= deps.Count) continue;
+            walk.Push((op, deps, next + 1));
+            var dep = deps[next];
+            if (string.IsNullOrEmpty(dep)) continue;
+            if (s_Bundles.TryGetValue(dep, out var existing))
+            {
+                existing.Retain();
+                op.AddDependency(existing);
+                continue;
+            }
+            var child = Create(dep, sync);
+            op.AddDependency(child);
+            Expand(manifest, child, dep, walk);
         }
-        foreach (var dep in deps)
+    }
+
+    /// <summary>Pushes the key's dependencies for the walk; false when it has none or must fail instead.</summary>
+    private static bool Expand(BundleManifest manifest, BundleOperation op, string key, Stack<(BundleOperation, List<string>, int)> walk)
+    {
+        if (!manifest.TryGetDeps(key, out var deps) || deps is null || deps.Count == 0) return false;
+        if (manifest.GetDependencyError(key) is { } why)
         {
-            var op = sync ? LoadBundleSync(dep) : LoadBundleAsync(dep);
-            if (op is not null) bundle.dependencies.Add(op);
+            op.error = why;
+            return false;
         }
+        walk.Push((op, deps, 0));
+        return true;
     }
 
     public static void UnloadDependencies(BundleOperation bundle)
     {
-        foreach (var dep in bundle.dependencies) dep.Release();
+        foreach (var dep in bundle.dependencies)
+        {
+            dep.ForgetDependant(bundle);
+            dep.Release();
+        }
         bundle.dependencies.Clear();
     }
 
