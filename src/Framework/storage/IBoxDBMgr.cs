@@ -260,13 +260,25 @@ public class IBoxDBMgr
             return;
         }
 
-        m_ErrorOccurCnt++;
+        var retry = DBFaults.CanPassOnRetry(fault);
+        // Only failures of the store count towards the bound: a transaction that can never pass must not stop the others.
+        if (retry) m_ErrorOccurCnt++;
         Debug.LogWarning("IBoxDBMgr: IBoxDb retCode:" + result + "   errorMsg:" + errorMsg);
         // Only a real out-of-space is reported as a full disk: the log watcher turns that text into the scripts' handler.
         Debug.LogError(fault == DBFault.DiskFull ? "IBoxDBMgr: Disk full" : "IBoxDBMgr: transaction consume error");
         // The reactions to those lines may have cleared the queue meanwhile.
         if (!IsCurrentHead(item)) return;
         m_InConsumeTransaction = false;
+        if (!retry)
+        {
+            // It would fail the same way on every attempt: it leaves the queue, told of its failure, and the next goes on.
+            m_ListTransaction.RemoveAt(0);
+            Debug.LogWarning("IBoxDBMgr: transaction " + id + " dropped, no retry can pass it: " + errorMsg);
+            Invoke(iBoxDBExceptionCB, id, result, errorMsg);
+            Invoke(item.commitCB, id, result, errorMsg);
+            ConsumeTransaction();
+            return;
+        }
         if (m_ErrorOccurCnt >= m_ErrorOccurMaxCnt)
         {
             Invoke(iBoxDBExceptionCB, id, result, errorMsg);
