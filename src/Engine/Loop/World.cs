@@ -23,7 +23,7 @@ public sealed class World : IDisposable
         Time = new TimeState();
         Input = new InputState();
         App = new ApplicationState(options);
-        Prefs = new PreferenceStore(Path.Combine(App.persistentDataPath, "prefs.json"));
+        Prefs = new PreferenceStore(Path.Combine(App.persistentDataPath, "prefs.json"), options.PreferenceEntryLimit, options.PreferenceStoreLimit);
         Graph = new SceneGraph(this);
         Scheduler = new CoroutineScheduler(this);
         Volatile.Write(ref s_Current, this);
