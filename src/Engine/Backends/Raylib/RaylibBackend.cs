@@ -21,6 +21,7 @@ public sealed class RaylibBackend
         Width = width ?? world.App.ScreenWidth;
         Height = height ?? world.App.ScreenHeight;
         if (Width <= 0 || Height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "window size must be positive");
+        world.App.UrlOpener ??= DesktopBrowser.Open;
     }
 
     public World World { get; }
