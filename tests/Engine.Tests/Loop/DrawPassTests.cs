@@ -32,7 +32,7 @@ public sealed class DrawPassTests
         public void DrawGlyphs(Font font, float fontSize, ReadOnlySpan<PositionedGlyph> glyphs, Material? material) { }
     }
 
-    private static Mark Add(string name, int order, List<string> log, Transform? parent = null)
+    private static Mark Add(string name, int order, Transform? parent = null)
     {
         var m = new GameObject(name, parent).AddComponent<Mark>();
         m.Order = order;
@@ -56,11 +56,11 @@ public sealed class DrawPassTests
     {
         using var t = new TestWorld();
         var log = new List<string>();
-        var a = Add("a", orders[0], log);
-        Add("b", orders[1], log, a.transform);
-        var c = Add("c", orders[2], log);
-        Add("d", orders[3], log, c.transform);
-        Add("e", orders[4], log);
+        var a = Add("a", orders[0]);
+        Add("b", orders[1], a.transform);
+        var c = Add("c", orders[2]);
+        Add("d", orders[3], c.transform);
+        Add("e", orders[4]);
         Assert.Equal(expected, string.Join(' ', Frame(t.World, log)));
     }
 
@@ -69,11 +69,11 @@ public sealed class DrawPassTests
     {
         using var t = new TestWorld();
         var log = new List<string>();
-        var a = Add("a", 0, log);
-        Add("a-child", 0, log, a.transform);
-        Add("b", 0, log).enabled = false;
-        var c = Add("c", 0, log);
-        Add("d", 0, log);
+        var a = Add("a", 0);
+        Add("a-child", 0, a.transform);
+        Add("b", 0).enabled = false;
+        var c = Add("c", 0);
+        Add("d", 0);
         a.gameObject.SetActive(false);
         EngineObject.DestroyImmediate(c.gameObject);
         Assert.Equal(["d"], Frame(t.World, log));
@@ -107,12 +107,12 @@ public sealed class DrawPassTests
         using var t = new TestWorld();
         var log = new List<string>();
         var marks = new Dictionary<string, Mark>();
-        marks["a"] = Add("a", 0, log);
-        marks["a1"] = Add("a1", 0, log, marks["a"].transform);
-        marks["a2"] = Add("a2", 0, log, marks["a"].transform);
-        marks["b"] = Add("b", 0, log);
+        marks["a"] = Add("a", 0);
+        marks["a1"] = Add("a1", 0, marks["a"].transform);
+        marks["a2"] = Add("a2", 0, marks["a"].transform);
+        marks["b"] = Add("b", 0);
         marks["b"].enabled = false;
-        marks["c"] = Add("c", 0, log);
+        marks["c"] = Add("c", 0);
         Assert.Equal("a a1 a2 c", string.Join(' ', Frame(t.World, log)));
         act(marks);
         Assert.Equal(expected, string.Join(' ', Frame(t.World, log)));
@@ -124,8 +124,8 @@ public sealed class DrawPassTests
     {
         using var t = new TestWorld();
         var log = new List<string>();
-        var a = Add("a", 2, log);
-        var b = Add("b", 1, log);
+        var a = Add("a", 2);
+        var b = Add("b", 1);
         Assert.Equal(["b", "a"], Frame(t.World, log));
         var sorts = t.World.DrawSorts;
         for (var i = 0; i < 5; i++) Assert.Equal(["b", "a"], Frame(t.World, log));
@@ -135,7 +135,7 @@ public sealed class DrawPassTests
         Assert.Equal(["a", "b"], Frame(t.World, log));
         a.Order = 3;
         Assert.Equal(["b", "a"], Frame(t.World, log));
-        var c = Add("c", 0, log);
+        var c = Add("c", 0);
         Assert.Equal(["c", "b", "a"], Frame(t.World, log));
         c.transform.SetParent(a.transform);
         c.Order = 5;
@@ -189,9 +189,9 @@ public sealed class DrawPassTests
     {
         using var t = new TestWorld();
         var log = new List<string>();
-        Add("a", 0, log);
-        Add("b", 0, log).Throws = true;
-        Add("c", 0, log);
+        Add("a", 0);
+        Add("b", 0).Throws = true;
+        Add("c", 0);
         Assert.Equal(["a", "c"], Frame(t.World, log));
     }
 }
