@@ -23,6 +23,7 @@ internal sealed partial class LuaBinder
         }
         else
         {
+            if (top >= 1 && IsCollectedHandle(l, 1)) throw Collected(group.Owner);
             if (top < 1 || !TryGetObject(l, 1, out target) || !group.Owner.Type.IsInstanceOfType(target))
                 throw new LuaBindingException($"{group.FullName} needs an object of {group.Owner.Name} as self: call it with ':'");
             first = 2;

@@ -298,6 +298,12 @@ internal sealed partial class LuaBinder
         return true;
     }
 
+    /// <summary>True for a handle of this binder whose object was collected (its id cleared).</summary>
+    private bool IsCollectedHandle(KLua l, int index) => TryGetObject(l, index, out var obj) && obj is null;
+
+    private static LuaBindingException Collected(LuaTypeInfo info) =>
+        new($"{info.Name}: this object has been collected; a handle kept past its collection reaches nothing");
+
     private object? ObjectAt(int id) => id > 0 && id < m_Objects.Count ? m_Objects[id] : null;
 
     private void ReleaseId(int id)

@@ -81,8 +81,9 @@ internal sealed partial class LuaBinder
     private static int ObjectIndex(IntPtr state) => Enter(state, static (b, l, id) =>
     {
         var info = b.m_Types[id];
-        if (!b.TryGetObject(l, 1, out var target) || l.Type(2) != LuaType.String
-            || !info.InstanceValues.TryGetValue(l.ToString(2, false), out var member))
+        var isObject = b.TryGetObject(l, 1, out var target);
+        if (isObject && target is null) throw Collected(info);
+        if (!isObject || l.Type(2) != LuaType.String || !info.InstanceValues.TryGetValue(l.ToString(2, false), out var member))
         {
             l.PushNil();
             return 1;
@@ -96,6 +97,7 @@ internal sealed partial class LuaBinder
         var info = b.m_Types[id];
         var key = l.Type(2) == LuaType.String ? l.ToString(2, false) : "?";
         if (!b.TryGetObject(l, 1, out var target)) throw new LuaBindingException($"{info.Name}: not an object");
+        if (target is null) throw Collected(info);
         if (!info.InstanceValues.TryGetValue(key, out var member))
             throw new LuaBindingException($"{info.Name} has no field or property '{key}'");
         b.SetValue(l, info, member, target, key);
@@ -118,6 +120,9 @@ internal sealed partial class LuaBinder
             // The binder is found through the handle cache's owner: every binder shares this function.
             var id = Marshal.ReadInt32(ptr);
             var binderPtr = Marshal.ReadIntPtr(ptr, IntPtr.Size);
+            // A finaliser elsewhere may keep this userdata alive: clear its id, so it never reaches the next
+            // object that takes the slot.
+            Marshal.WriteInt32(ptr, 0);
             if (binderPtr == IntPtr.Zero || GCHandle.FromIntPtr(binderPtr).Target is not LuaBinder b) return 0;
             b.ReleaseId(id);
         }

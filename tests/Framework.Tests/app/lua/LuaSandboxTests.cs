@@ -40,6 +40,38 @@ public sealed class LuaSandboxTests : IDisposable
         Assert.Equal(true, env.DoString("return not pcall(function() return sb:GetType() end) and not pcall(function() return sb.Length end)")[0]);
     }
 
+    /// <summary>Writes the script as the patch's GameMain and starts the host the way the play state does.</summary>
+    private XLuaManager RunAsGameMain(string source)
+    {
+        LuaHostWorld.WriteCompiled(m_World.PatchLua, "GameMain", source);
+        return m_World.StartLua();
+    }
+
+    [Fact]
+    public void A_handle_a_finaliser_keeps_alive_fails_cleanly_and_never_reaches_the_object_that_takes_its_slot()
+    {
+        RunAsGameMain("""
+            do
+              local probe = LuaProbe(1)
+              setmetatable({ probe = probe }, { __gc = function(t) Saved = t.probe end })
+            end
+            collectgarbage()
+            collectgarbage()
+            Others = {}
+            for i = 1, 8 do Others[i] = LuaProbe(100 + i) end
+            ReadOk, ReadError = pcall(function() return Saved.Value end)
+            CallOk = pcall(function() return Saved:Twice() end)
+            SetOk = pcall(function() Saved.Value = 5 end)
+            GameMain = {}
+            """);
+
+        Assert.Empty(m_World.Errors);
+        Assert.Equal("userdata", m_World.Eval<string>("type(Saved)"));
+        Assert.False(m_World.Eval<bool>("ReadOk or CallOk or SetOk"));
+        Assert.Contains("has been collected", m_World.Eval<string>("ReadError"));
+        Assert.Equal(101L, m_World.Eval<long>("Others[1].Value"));
+    }
+
     [Theory]
     [InlineData("..secret")]
     [InlineData("/etc/passwd")]
