@@ -291,9 +291,16 @@ internal sealed partial class LuaBinder
     {
         obj = null;
         if (l.Type(index) != LuaType.UserData || !l.GetMetaTable(index)) return false;
-        var known = m_Metatables.ContainsKey(l.ToPointer(-1));
+        var meta = l.ToPointer(-1);
         l.Pop(1);
-        if (!known) return false;
+        if (meta == m_AdoptedMeta && meta != IntPtr.Zero)
+        {
+            // An object NLua pushed: NLua knows which one.
+            obj = ToNLua(l, index);
+            if (obj is LuaBase) obj = null;
+            return true;
+        }
+        if (!m_Metatables.ContainsKey(meta)) return false;
         obj = ObjectAt(Marshal.ReadInt32(l.ToUserData(index)));
         return true;
     }

@@ -110,6 +110,13 @@ internal sealed partial class LuaBinder
         throw new LuaBindingException($"{target?.GetType().Name ?? "this object"} is not exported to scripts");
     });
 
+    private static int Adopt(IntPtr state) => Enter(state, static (b, l, _) =>
+    {
+        if (!b.TryGetObject(l, 1, out var obj) || obj is null) throw new LuaBindingException("not a .NET object");
+        b.Push(l, obj);
+        return 1;
+    });
+
     private static int ObjectGc(IntPtr state)
     {
         var l = KLua.FromIntPtr(state);

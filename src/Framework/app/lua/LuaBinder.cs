@@ -19,6 +19,7 @@ internal sealed partial class LuaBinder
     internal const string ErrorKey = "vb.err";
     internal const string WrapKey = "vb.wrap";
     internal const string IndexKey = "vb.index";
+    internal const string AdoptedKey = "vb.adopted";
 
     private static readonly LuaNative s_MethodCall = MethodCall;
     private static readonly LuaNative s_ClassIndex = ClassIndex;
@@ -29,6 +30,7 @@ internal sealed partial class LuaBinder
     private static readonly LuaNative s_ObjectToString = ObjectToString;
     private static readonly LuaNative s_OpaqueIndex = OpaqueIndex;
     private static readonly LuaNative s_Search = Search;
+    private static readonly LuaNative s_Adopt = Adopt;
 
     private readonly NLua.Lua m_Lua;
     private readonly KLua m_Main;
@@ -45,6 +47,7 @@ internal sealed partial class LuaBinder
     private readonly Dictionary<IntPtr, LuaTypeInfo?> m_Metatables = new();
     private int m_OpaqueMetaRef = -1;
     private int m_HandleCacheRef;
+    private IntPtr m_AdoptedMeta;
 
     // Live objects by id; an id is freed when the last userdata for it is collected.
     private readonly List<object?> m_Objects = new() { null };
@@ -96,6 +99,10 @@ internal sealed partial class LuaBinder
         l.SetField(-2, "__mode");
         l.SetMetaTable(-2);
         m_HandleCacheRef = l.Ref(LuaRegistry.Index);
+        l.PushString(AdoptedKey);
+        l.RawGet(LuaRegistry.Index);
+        m_AdoptedMeta = l.ToPointer(-1);
+        l.Pop(1);
 
         foreach (var info in exports)
         {
@@ -108,6 +115,14 @@ internal sealed partial class LuaBinder
             if (info.IsEnum) BindEnum(info);
             else BindClass(info);
         }
+    }
+
+    /// <summary>Pushes the raw function that turns an object NLua pushed into a handle (wrapped by the sandbox script).</summary>
+    public void PushAdopter(KLua l)
+    {
+        l.PushLightUserData(GCHandle.ToIntPtr(m_Self));
+        l.PushInteger(0);
+        l.PushCClosure(s_Adopt, 2);
     }
 
     /// <summary>Pushes the raw searcher (wrapped by the sandbox script).</summary>

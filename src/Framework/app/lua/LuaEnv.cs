@@ -18,7 +18,7 @@ public sealed class LuaEnv : IDisposable
 
     // Runs once with the full libraries, then takes away what scripts must not have.
     private const string Sandbox = """
-        local searcher, rawprint = ...
+        local searcher, rawprint, rawadopt, nluaobject = ...
         local reg = debug.getregistry()
         local rawequal, error, select, tostring, type, pairs, ipairs = rawequal, error, select, tostring, type, pairs, ipairs
 
@@ -53,6 +53,26 @@ public sealed class LuaEnv : IDisposable
             mt.__index, mt.__newindex, mt.__call, mt.__metatable = deny, deny, deny, false
           end
         end
+
+        -- NLua makes a metatable per .NET type for objects pushed through it, named by the type's full name.
+        -- Every such lookup now finds one metatable that hands the object to the binder, so those objects see
+        -- the export rules like any other: exported members, or nothing.
+        local adopt = reg["vb.wrap"](rawadopt)
+        local nluamt = getmetatable(nluaobject)
+        local adopted = { __metatable = false, __name = "object", __gc = nluamt.__gc }
+        for k, v in pairs(nluamt) do
+          if type(k) ~= "string" then adopted[k] = v end -- NLua's mark of its own objects
+        end
+        adopted.__index = function(u, k) return adopt(u)[k] end
+        adopted.__newindex = function(u, k, v) adopt(u)[k] = v end
+        adopted.__call = function(u, ...) return adopt(u)(...) end
+        adopted.__tostring = function(u) return tostring(adopt(u)) end
+        reg[nluamt.__name] = nil
+        reg["vb.adopted"] = adopted
+        local find = string.find
+        setmetatable(reg, { __metatable = false, __index = function(_, k)
+          if type(k) == "string" and find(k, ", ", 1, true) then return adopted end
+        end })
 
         local allowed = {
           assert = true, collectgarbage = true, error = true, getmetatable = true, ipairs = true, next = true,
@@ -109,7 +129,9 @@ public sealed class LuaEnv : IDisposable
             if (l.LoadString(Sandbox, "=sandbox") != LuaStatus.OK) throw new InvalidOperationException("Lua sandbox: " + l.ToString(-1, false));
             m_Binder.PushSearcher(l);
             l.PushCFunction(s_Print);
-            if (l.PCall(2, 0, 0) != LuaStatus.OK) throw new InvalidOperationException("Lua sandbox: " + l.ToString(-1, false));
+            m_Binder.PushAdopter(l);
+            Lua.Push(new object());
+            if (l.PCall(4, 0, 0) != LuaStatus.OK) throw new InvalidOperationException("Lua sandbox: " + l.ToString(-1, false));
             m_Binder.Bind(LuaExportRegistry.Collect());
         }
         catch

@@ -73,6 +73,35 @@ public sealed class LuaSandboxTests : IDisposable
     }
 
     [Theory]
+    [InlineData("not pcall(function() sb.Capacity = 64 end) and not pcall(function() return sb.Capacity end)")]
+    [InlineData("not pcall(function() return sb:ToString() end) and tostring(sb) == 'opaque: StringBuilder'")]
+    [InlineData("not pcall(function() return hidden(1) end) and getmetatable(sb) == false and getmetatable(hidden) == false")]
+    [InlineData("probe.Value == 3 and probe:Twice() == 6 and probe:Self().Name == 'p'")]
+    [InlineData("(function() probe.Value = 4 return probe.Value == 4 end)() and not pcall(function() probe.Nope = 1 end)")]
+    public void Objects_that_NLua_pushes_by_itself_follow_the_export_rules(string condition)
+    {
+        RunAsGameMain("GameMain = {}");
+        var lua = m_World.Env.Lua;
+        lua["sb"] = new StringBuilder("x");
+        lua["hidden"] = (Func<int, int>)(x => x + 1);
+        lua["probe"] = new LuaProbe(3) { Name = "p" };
+
+        Assert.True(m_World.Eval<bool>(condition));
+    }
+
+    [Fact]
+    public void An_object_passed_to_a_script_function_through_NLua_reads_by_the_export_rules()
+    {
+        RunAsGameMain("GameMain = {} function GameMain.Read(p) return p.Value, pcall(function() return p:GetType() end) end");
+        var read = (NLua.LuaFunction)m_World.Env.DoString("return GameMain.Read")[0];
+
+        var results = read.Call(new LuaProbe(7));
+
+        Assert.Equal(7L, results[0]);
+        Assert.Equal(false, results[1]);
+    }
+
+    [Theory]
     [InlineData("..secret")]
     [InlineData("/etc/passwd")]
     [InlineData("ui..Panel")]
