@@ -1,8 +1,12 @@
 using System.Collections;
+using System.Diagnostics;
 using System.Reflection;
+using System.Runtime.InteropServices;
+using HostEngine;
 using KeraLua;
 using NLua.Exceptions;
 using KLua = KeraLua.Lua;
+using Debug = HostEngine.Debug;
 
 namespace Framework.App;
 
@@ -143,6 +147,65 @@ internal sealed partial class LuaBinder
 
     // ---------------------------------------------------------------- calls into Lua
 
+    /// <summary>
+    /// A protected call the framework makes into a script, under the limits: growth past the memory budget is
+    /// refused inside it, and the outermost one arms the deadline that the sandbox's count hook checks.
+    /// </summary>
+    internal LuaStatus ProtectedCall(KLua l, int args, int results)
+    {
+        var budget = Budget;
+        var mayRefuse = budget is not null && budget.MayRefuse;
+        if (m_ScriptDepth++ == 0)
+        {
+            m_Deadline = Stopwatch.GetTimestamp() + (long)(LuaLimits.CallTimeLimitSeconds * Stopwatch.Frequency);
+            m_TimedOut = false;
+        }
+        if (budget is not null) budget.MayRefuse = true;
+        var status = LuaStatus.ErrRun;
+        try
+        {
+            status = l.PCall(args, results, 0);
+            return status;
+        }
+        finally
+        {
+            if (budget is not null) budget.MayRefuse = mayRefuse;
+            if (status == LuaStatus.ErrMem && budget is not null)
+                Debug.LogError($"LuaEnv: a script went past the memory limit of {budget.Limit / (1024 * 1024)} MB and was stopped");
+            if (--m_ScriptDepth == 0)
+            {
+                m_Deadline = 0;
+                if (m_TimedOut) Debug.LogError($"LuaEnv: a script ran past the time limit of {LuaLimits.CallTimeLimitSeconds:0.###} s and was stopped");
+                m_TimedOut = false;
+            }
+        }
+    }
+
+    /// <summary>Pushes the raw deadline check the sandbox's count hook calls; true once the armed deadline has passed.</summary>
+    public void PushDeadlineCheck(KLua l)
+    {
+        l.PushLightUserData(GCHandle.ToIntPtr(m_Self));
+        l.PushCClosure(s_Expired, 1);
+    }
+
+    private static int Expired(IntPtr state)
+    {
+        var l = KLua.FromIntPtr(state);
+        var expired = false;
+        try
+        {
+            var b = From(l);
+            expired = b is not null && b.m_Deadline != 0 && Stopwatch.GetTimestamp() > b.m_Deadline;
+            if (expired) b!.m_TimedOut = true;
+        }
+        catch (Exception)
+        {
+            // A hook must never fail by itself.
+        }
+        l.PushBoolean(expired);
+        return 1;
+    }
+
     /// <summary>Calls the function held by <paramref name="reference"/>; a Lua error throws <see cref="LuaScriptException"/>.</summary>
     internal object? CallFunction(int reference, object?[] args, Type? returnType, int results)
     {
@@ -153,7 +216,7 @@ internal sealed partial class LuaBinder
         {
             l.RawGetInteger(LuaRegistry.Index, reference);
             foreach (var arg in args) Push(l, arg);
-            if (l.PCall(args.Length, results, 0) != LuaStatus.OK) throw ScriptError(l);
+            if (ProtectedCall(l, args.Length, results) != LuaStatus.OK) throw ScriptError(l);
             if (returnType is null || results == 0) return null;
             ToClr(l, -1, returnType, out var value);
             return value;
@@ -178,7 +241,7 @@ internal sealed partial class LuaBinder
             if (!l.IsFunction(-1)) throw new LuaBindingException($"the script table for {interfaceName} has no function {method}");
             l.PushCopy(table);
             foreach (var arg in args) Push(l, arg);
-            if (l.PCall(args.Length + 1, returnType is null ? 0 : 1, 0) != LuaStatus.OK) throw ScriptError(l);
+            if (ProtectedCall(l, args.Length + 1, returnType is null ? 0 : 1) != LuaStatus.OK) throw ScriptError(l);
             if (returnType is null) return null;
             ToClr(l, -1, returnType, out var value);
             return value;

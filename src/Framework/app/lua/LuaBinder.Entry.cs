@@ -18,6 +18,23 @@ internal sealed partial class LuaBinder
         return ptr == IntPtr.Zero ? null : GCHandle.FromIntPtr(ptr).Target as LuaBinder;
     }
 
+    /// <summary>
+    /// Managed code is on the Lua stack: an allocation refused now would raise a Lua error through managed
+    /// frames, so the budget may not refuse until <see cref="ReleaseBudget"/>.
+    /// </summary>
+    private bool HoldBudget()
+    {
+        if (Budget is not { } budget) return false;
+        var was = budget.MayRefuse;
+        budget.MayRefuse = false;
+        return was;
+    }
+
+    private void ReleaseBudget(bool mayRefuse)
+    {
+        if (Budget is { } budget) budget.MayRefuse = mayRefuse;
+    }
+
     private static int Fail(KLua l, string message)
     {
         l.GetField(LuaRegistry.Index, ErrorKey);
@@ -34,6 +51,7 @@ internal sealed partial class LuaBinder
         if (binder is null) return Fail(l, "the Lua host has been shut down");
         var previous = binder.m_Current;
         binder.m_Current = l;
+        var mayRefuse = binder.HoldBudget();
         try
         {
             return body(binder, l, (int)l.ToInteger(KLua.UpValueIndex(2)));
@@ -44,6 +62,7 @@ internal sealed partial class LuaBinder
         }
         finally
         {
+            binder.ReleaseBudget(mayRefuse);
             binder.m_Current = previous;
         }
     }
@@ -144,11 +163,12 @@ internal sealed partial class LuaBinder
     {
         var l = KLua.FromIntPtr(state);
         string text;
+        LuaBinder? b = null;
         try
         {
             var ptr = l.ToUserData(1);
             var binderPtr = ptr == IntPtr.Zero ? IntPtr.Zero : Marshal.ReadIntPtr(ptr, IntPtr.Size);
-            var b = binderPtr == IntPtr.Zero ? null : GCHandle.FromIntPtr(binderPtr).Target as LuaBinder;
+            b = binderPtr == IntPtr.Zero ? null : GCHandle.FromIntPtr(binderPtr).Target as LuaBinder;
             var obj = b?.ObjectAt(Marshal.ReadInt32(ptr));
             var info = obj is null ? null : b!.InfoFor(obj.GetType());
             text = obj is null ? "null" : info is null ? "opaque: " + obj.GetType().Name : info.Name + ": " + SafeToString(obj);
@@ -157,7 +177,9 @@ internal sealed partial class LuaBinder
         {
             text = "object";
         }
+        var mayRefuse = b?.HoldBudget() ?? false;
         l.PushString(text);
+        b?.ReleaseBudget(mayRefuse);
         return 1;
     }
 
@@ -178,16 +200,17 @@ internal sealed partial class LuaBinder
         var l = KLua.FromIntPtr(state);
         var b = From(l);
         if (b is null) return Fail(l, "the Lua host has been shut down");
-        if (l.Type(1) != LuaType.String)
-        {
-            l.PushString("a module name must be a string");
-            return 1;
-        }
-        var name = l.ToString(1, false);
         var previous = b.m_Current;
         b.m_Current = l;
+        var mayRefuse = b.HoldBudget();
         try
         {
+            if (l.Type(1) != LuaType.String)
+            {
+                l.PushString("a module name must be a string");
+                return 1;
+            }
+            var name = l.ToString(1, false);
             foreach (var loader in b.m_Loaders)
             {
                 var path = name;
@@ -211,6 +234,7 @@ internal sealed partial class LuaBinder
         }
         finally
         {
+            b.ReleaseBudget(mayRefuse);
             b.m_Current = previous;
         }
     }

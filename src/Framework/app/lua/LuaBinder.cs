@@ -31,6 +31,7 @@ internal sealed partial class LuaBinder
     private static readonly LuaNative s_OpaqueIndex = OpaqueIndex;
     private static readonly LuaNative s_Search = Search;
     private static readonly LuaNative s_Adopt = Adopt;
+    private static readonly LuaNative s_Expired = Expired;
 
     private readonly NLua.Lua m_Lua;
     private readonly KLua m_Main;
@@ -65,6 +66,11 @@ internal sealed partial class LuaBinder
 
     private KLua? m_Current;
 
+    // Limits of the calls the framework makes into scripts.
+    private int m_ScriptDepth;
+    private long m_Deadline;
+    private bool m_TimedOut;
+
     public LuaBinder(NLua.Lua lua)
     {
         m_Lua = lua;
@@ -74,6 +80,9 @@ internal sealed partial class LuaBinder
     }
 
     public NLua.Lua Lua => m_Lua;
+
+    /// <summary>The memory budget of the state, when it has one.</summary>
+    internal LuaMemoryBudget? Budget { get; set; }
 
     /// <summary>Number of live .NET objects that scripts hold references to.</summary>
     public int LiveObjectCount => m_Ids.Count;

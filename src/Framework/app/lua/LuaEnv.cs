@@ -2,6 +2,7 @@ using System.Text;
 using HostEngine;
 using KeraLua;
 using NLua;
+using NLua.Exceptions;
 using KLua = KeraLua.Lua;
 using LuaNative = KeraLua.LuaFunction;
 
@@ -18,7 +19,7 @@ public sealed class LuaEnv : IDisposable
 
     // Runs once with the full libraries, then takes away what scripts must not have.
     private const string Sandbox = """
-        local searcher, rawprint, rawadopt, nluaobject = ...
+        local searcher, rawprint, rawadopt, nluaobject, expired = ...
         local reg = debug.getregistry()
         local rawequal, error, select, tostring, type, pairs, ipairs = rawequal, error, select, tostring, type, pairs, ipairs
 
@@ -85,6 +86,40 @@ public sealed class LuaEnv : IDisposable
           if not allowed[k] then _G[k] = nil end
         end
 
+        -- Every so many instructions, on every thread, check the deadline of the framework's call.
+        local sethook, raw_create, raw_wrap = debug.sethook, coroutine.create, coroutine.wrap
+        local HOOK_EVERY = 10000
+        -- Past the deadline the hook runs at every instruction, so a script that catches the error is stopped
+        -- again as soon as its own code runs; the next call puts the thread back to the slow pace.
+        local running = coroutine.running
+        local fast = setmetatable({}, { __mode = "k" })
+        local function watch()
+          local co = running()
+          if expired() then
+            if not fast[co] then
+              fast[co] = true
+              sethook(watch, "", 1)
+            end
+            error("the script ran past the time limit and was stopped", 2)
+          elseif fast[co] then
+            fast[co] = nil
+            sethook(watch, "", HOOK_EVERY)
+          end
+        end
+        sethook(watch, "", HOOK_EVERY)
+        coroutine.create = function(f)
+          local co = raw_create(f)
+          sethook(co, watch, "", HOOK_EVERY)
+          return co
+        end
+        coroutine.wrap = function(f)
+          if type(f) ~= "function" then return raw_wrap(f) end
+          return raw_wrap(function(...)
+            sethook(watch, "", HOOK_EVERY)
+            return f(...)
+          end)
+        end
+
         local full_os = os
         os = { time = full_os.time, clock = full_os.clock, date = full_os.date, difftime = full_os.difftime }
         debug = { traceback = debug.traceback }
@@ -116,6 +151,7 @@ public sealed class LuaEnv : IDisposable
         """;
 
     private readonly LuaBinder m_Binder;
+    private readonly LuaMemoryBudget? m_Budget;
     private bool m_Disposed;
 
     public LuaEnv()
@@ -126,18 +162,21 @@ public sealed class LuaEnv : IDisposable
         m_Binder = new LuaBinder(Lua);
         try
         {
+            m_Binder.Budget = m_Budget = LuaMemoryBudget.Install(l, LuaLimits.MemoryLimitBytes);
             if (l.LoadString(Sandbox, "=sandbox") != LuaStatus.OK) throw new InvalidOperationException("Lua sandbox: " + l.ToString(-1, false));
             m_Binder.PushSearcher(l);
             l.PushCFunction(s_Print);
             m_Binder.PushAdopter(l);
             Lua.Push(new object());
-            if (l.PCall(4, 0, 0) != LuaStatus.OK) throw new InvalidOperationException("Lua sandbox: " + l.ToString(-1, false));
+            m_Binder.PushDeadlineCheck(l);
+            if (l.PCall(5, 0, 0) != LuaStatus.OK) throw new InvalidOperationException("Lua sandbox: " + l.ToString(-1, false));
             m_Binder.Bind(LuaExportRegistry.Collect());
         }
         catch
         {
             Lua.Dispose();
             m_Binder.Free();
+            m_Budget?.Free();
             throw;
         }
     }
@@ -160,8 +199,44 @@ public sealed class LuaEnv : IDisposable
         m_Binder.AddLoader(loader);
     }
 
-    /// <summary>Runs a chunk in the global environment; a Lua error throws <see cref="NLua.Exceptions.LuaScriptException"/>.</summary>
-    public object[] DoString(string chunk, string chunkName = "chunk") => Lua.DoString(chunk, chunkName) ?? [];
+    /// <summary>Bytes the Lua state holds now.</summary>
+    public long MemoryUsed => m_Budget?.Used ?? 0;
+
+    /// <summary>Bytes the Lua state may hold (from <see cref="LuaLimits.MemoryLimitBytes"/> when it was created).</summary>
+    public long MemoryLimit
+    {
+        get => m_Budget?.Limit ?? long.MaxValue;
+        set
+        {
+            if (m_Budget is not null) m_Budget.Limit = value;
+        }
+    }
+
+    /// <summary>
+    /// Runs a chunk in the global environment, under the memory and time limits; a Lua error throws
+    /// <see cref="LuaScriptException"/>. Results come back as NLua reads them.
+    /// </summary>
+    public object[] DoString(string chunk, string chunkName = "chunk")
+    {
+        var l = State;
+        var top = l.GetTop();
+        try
+        {
+            if (l.LoadString(chunk, chunkName) != LuaStatus.OK || m_Binder.ProtectedCall(l, 0, -1) != LuaStatus.OK)
+            {
+                var error = Lua.Pop();
+                if (error is LuaScriptException wrapped) throw wrapped;
+                throw new LuaScriptException(error?.ToString() ?? "Unknown Lua Error", string.Empty);
+            }
+            var results = new object[l.GetTop() - top];
+            for (var i = results.Length - 1; i >= 0; i--) results[i] = Lua.Pop();
+            return results;
+        }
+        finally
+        {
+            l.SetTop(top);
+        }
+    }
 
     /// <summary>A new empty table owned by the VM.</summary>
     public LuaTable NewTable()
@@ -219,6 +294,7 @@ public sealed class LuaEnv : IDisposable
         m_Disposed = true;
         Lua.Dispose();
         m_Binder.Free();
+        m_Budget?.Free();
     }
 
     private static int Print(IntPtr state)
