@@ -11,7 +11,9 @@ namespace Framework.App;
 /// <summary>
 /// The app's Lua VM (Lua 5.4 through NLua), shut in: scripts see the standard libraries without file, process
 /// or native-library access, the exports of <see cref="LuaExportRegistry"/>, and modules only through the
-/// loaders added with <see cref="AddLoader"/>. Main thread only.
+/// loaders added with <see cref="AddLoader"/>. Every object reaches scripts by the export rules, also one NLua
+/// pushes itself. The state has a memory budget and each call into it a time limit (<see cref="LuaLimits"/>):
+/// past either, the script fails with a Lua error and the game goes on. Main thread only.
 /// </summary>
 public sealed class LuaEnv : IDisposable
 {
