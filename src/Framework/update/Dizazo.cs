@@ -25,7 +25,7 @@ namespace Framework.Update;
     nameof(PopNetworkTimeoutMsg), nameof(SetDizazoLoadingInfo), nameof(SetDizazoLoadingPrgs), nameof(SetDizazoLoadingRawInfo),
     nameof(DownloadTextFileCoroutine), nameof(DownloadTextFileCoroutineInner), nameof(Finish), nameof(PopupMustPatchGameMsg),
     nameof(Quit), nameof(ClearPatchVersionDownloadAgain),
-})]
+}, OnInstances = new[] { nameof(hasUnfinishPatchGameOp), nameof(resSvnVersion) })]
 public class Dizazo : Component
 {
     /// <summary>The server's verdict on this app build.</summary>
