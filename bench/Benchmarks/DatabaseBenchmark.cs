@@ -15,11 +15,13 @@ namespace Benchmarks;
 /// the same settings (WAL, synchronous=FULL, one transaction each). Both are bound by the sync of every commit;
 /// the difference is what the queue adds. Frames are stepped back to back, as fast as the headless engine goes.
 /// </summary>
-[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 5)]
+// Each iteration commits thousands of transactions (well over 100 ms even for the raw side), and there are enough
+// of them for the error to stay a small part of the mean on a busy machine.
+[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 3, iterationCount: 15)]
 [OperationsPerSecond]
 public class DatabaseBenchmark
 {
-    private const int Transactions = 200;
+    private const int Transactions = 5000;
     private World m_World = null!;
     private HeadlessBackend m_Backend = null!;
     private IBoxDBMgr m_Mgr = null!;

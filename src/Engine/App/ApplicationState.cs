@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Net.NetworkInformation;
 using System.Security.Cryptography;
@@ -38,13 +37,16 @@ public sealed class ApplicationState
     public bool isFocused { get; internal set; } = true;
     public bool isPaused { get; internal set; }
 
-    /// <summary>Fixed answer for tests; null asks the machine.</summary>
+    /// <summary>A fixed answer (the headless host's, or a test's); null asks the machine.</summary>
     public NetworkReachability? ReachabilityOverride { get; set; }
 
     /// <summary>Fixed answer for tests; null reads the user's locale.</summary>
     public SystemLanguage? SystemLanguageOverride { get; set; }
 
-    /// <summary>Replaces the launch of the browser (tests record URLs here). Returns whether it opened.</summary>
+    /// <summary>
+    /// What opens an address, returning whether it opened: the window host plugs in the desktop's browser, the
+    /// headless host a logger, tests a recorder. With none, nothing is started and the address is only logged.
+    /// </summary>
     public Func<string, bool>? UrlOpener { get; set; }
 
     /// <summary>URLs handed to the browser, in order.</summary>
@@ -91,8 +93,8 @@ public sealed class ApplicationState
     }
 
     /// <summary>
-    /// Opens a web address in the browser, or a mail link in the mail program. Only http, https and mailto are
-    /// opened, and the opener is started directly with the address as its one argument, never through a shell.
+    /// Opens a web address in the browser, or a mail link in the mail program, through <see cref="UrlOpener"/>.
+    /// Only http, https and mailto are opened.
     /// </summary>
     public bool OpenURL(string url)
     {
@@ -104,18 +106,8 @@ public sealed class ApplicationState
         }
         OpenedUrls.Add(uri.AbsoluteUri);
         if (UrlOpener is not null) return UrlOpener(uri.AbsoluteUri);
-        try
-        {
-            var psi = new ProcessStartInfo("xdg-open") { UseShellExecute = false };
-            psi.ArgumentList.Add(uri.AbsoluteUri);
-            using var p = Process.Start(psi);
-            return p is not null;
-        }
-        catch (Exception ex)
-        {
-            Debug.LogError($"Application.OpenURL: could not start the browser: {ex.Message}");
-            return false;
-        }
+        Debug.LogWarning($"Application.OpenURL: no browser in this host, {uri.AbsoluteUri} not opened");
+        return false;
     }
 
     internal static SystemLanguage LanguageOf(CultureInfo culture)

@@ -23,6 +23,12 @@ public sealed class EngineOptions
 
     public int ScreenHeight { get; init; } = 720;
 
+    /// <summary>Most characters of key and value one preference may hold; longer ones are refused.</summary>
+    public int PreferenceEntryLimit { get; init; } = PreferenceStore.DefaultMaxEntryLength;
+
+    /// <summary>Most characters all preferences together may hold; a change past it is refused.</summary>
+    public int PreferenceStoreLimit { get; init; } = PreferenceStore.DefaultMaxStoreLength;
+
     internal string ResolveDataPath() => DataPath ?? AppContext.BaseDirectory.TrimEnd('/');
 
     internal string ResolveStreamingAssetsPath() => StreamingAssetsPath ?? Path.Combine(ResolveDataPath(), "StreamingAssets");

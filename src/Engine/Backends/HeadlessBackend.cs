@@ -10,6 +10,7 @@ public sealed class HeadlessBackend
     {
         World = world;
         FrameSeconds = frameSeconds;
+        HeadlessHost.Answer(world.App);
         Renderer = new RecordingRenderer(world.App.ScreenWidth, world.App.ScreenHeight);
     }
 

@@ -12,7 +12,7 @@ public sealed class World : IDisposable
 {
     private static World? s_Current;
     private readonly ConcurrentQueue<(string Target, string Method, string? Value)> m_Messages = new();
-    private readonly List<IDrawable> m_DrawList = new();
+    private readonly DrawPass m_DrawPass = new();
     private string? m_PendingScreenshot;
 
     public World(EngineOptions? options = null)
@@ -23,7 +23,7 @@ public sealed class World : IDisposable
         Time = new TimeState();
         Input = new InputState();
         App = new ApplicationState(options);
-        Prefs = new PreferenceStore(Path.Combine(App.persistentDataPath, "prefs.json"));
+        Prefs = new PreferenceStore(Path.Combine(App.persistentDataPath, "prefs.json"), options.PreferenceEntryLimit, options.PreferenceStoreLimit);
         Graph = new SceneGraph(this);
         Scheduler = new CoroutineScheduler(this);
         Volatile.Write(ref s_Current, this);
@@ -118,25 +118,14 @@ public sealed class World : IDisposable
     /// <summary>Draws the scene: the camera's clear colour, then every drawable in sorting order.</summary>
     public void Render(IRenderer renderer)
     {
-        renderer.Clear(Camera.main?.backgroundColor ?? Color.Black);
-        m_DrawList.Clear();
-        foreach (var go in Graph.AllObjects())
-        {
-            if (!go.activeInHierarchy) continue;
-            foreach (var c in go.Components)
-            {
-                if (c is IDrawable d && c.isActiveAndEnabled) m_DrawList.Add(d);
-            }
-        }
-        // Stable: equal orders keep scene order.
-        var ordered = m_DrawList.Select((d, i) => (d, i)).OrderBy(p => p.d.SortingOrder).ThenBy(p => p.i);
-        foreach (var (d, _) in ordered)
-        {
-            try { d.Draw(renderer); }
-            catch (Exception ex) { Debug.LogException(ex); }
-        }
+        m_DrawPass.Collect(Graph.RootList);
+        renderer.Clear(m_DrawPass.Camera?.backgroundColor ?? Color.Black);
+        m_DrawPass.Draw(renderer);
         AfterRender?.Invoke(renderer);
     }
+
+    /// <summary>How often the draw pass has sorted its drawables (for tests of the steady state).</summary>
+    internal int DrawSorts => m_DrawPass.Sorts;
 
     internal void RequestScreenshot(string path) => m_PendingScreenshot = path;
 

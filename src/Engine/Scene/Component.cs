@@ -54,6 +54,7 @@ public abstract class Component : EngineObject
         {
             if (m_Enabled == value) return;
             m_Enabled = value;
+            SceneChanges.Touch();
             World.Require().Graph.RefreshEnabled(this);
         }
     }
@@ -77,7 +78,11 @@ public abstract class Component : EngineObject
     public T[] GetComponents<T>() where T : class => gameObject.GetComponents<T>();
 
     /// <summary>Sets the enabled flag of a clone that is not live yet, without any notice.</summary>
-    internal void SetEnabledQuietly(bool value) => m_Enabled = value;
+    internal void SetEnabledQuietly(bool value)
+    {
+        m_Enabled = value;
+        SceneChanges.Touch();
+    }
 
     public T AddComponent<T>() where T : Component, new() => gameObject.AddComponent<T>();
 

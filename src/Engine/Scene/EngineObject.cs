@@ -12,7 +12,18 @@ public abstract class EngineObject
     }
 
     /// <summary>Set once the object has really been destroyed (at the end of the frame it was destroyed in).</summary>
-    public bool IsDestroyed { get; internal set; }
+    public bool IsDestroyed
+    {
+        get => m_Destroyed;
+        internal set
+        {
+            if (m_Destroyed == value) return;
+            m_Destroyed = value;
+            SceneChanges.Touch();
+        }
+    }
+
+    private bool m_Destroyed;
 
     /// <summary>Null or destroyed objects are not alive; framework code tests engine objects with this.</summary>
     public static bool IsAlive(EngineObject? obj) => obj is not null && !obj.IsDestroyed;

@@ -68,12 +68,26 @@ public sealed class GameObject : EngineObject
 
     public bool activeInHierarchy => ActiveInHierarchyCached && !IsDestroyed;
 
-    internal bool ActiveInHierarchyCached;
+    internal bool ActiveInHierarchyCached
+    {
+        get => m_ActiveInHierarchy;
+        set
+        {
+            if (m_ActiveInHierarchy == value) return;
+            m_ActiveInHierarchy = value;
+            SceneChanges.Touch();
+        }
+    }
+
+    private bool m_ActiveInHierarchy;
 
     /// <summary>Set by <see cref="EngineObject.DontDestroyOnLoad"/>: survives <see cref="SceneGraph.LoadEmptyScene"/>.</summary>
     public bool Persistent { get; internal set; }
 
     public IReadOnlyList<Component> Components => m_Components;
+
+    /// <summary>The components as the list itself, for walks that must not box an enumerator.</summary>
+    internal List<Component> ComponentList => m_Components;
 
     public void SetActive(bool value)
     {
@@ -116,6 +130,7 @@ public sealed class GameObject : EngineObject
         var replacement = new RectTransform { gameObject = this };
         old.HandOverTo(replacement);
         m_Components[m_Components.IndexOf(old)] = replacement;
+        SceneChanges.Touch();
         transform = replacement;
         old.IsDestroyed = true;
         return replacement;
@@ -126,6 +141,7 @@ public sealed class GameObject : EngineObject
         component.gameObject = this;
         component.Kind = ComponentKinds.Of(component.GetType());
         m_Components.Add(component);
+        SceneChanges.Touch();
     }
 
     private Component Attach(Component component)
@@ -134,11 +150,15 @@ public sealed class GameObject : EngineObject
         component.gameObject = this;
         component.Kind = ComponentKinds.Of(component.GetType());
         m_Components.Add(component);
+        SceneChanges.Touch();
         World.Require().Graph.OnComponentAdded(component);
         return component;
     }
 
-    internal void RemoveComponent(Component component) => m_Components.Remove(component);
+    internal void RemoveComponent(Component component)
+    {
+        if (m_Components.Remove(component)) SceneChanges.Touch();
+    }
 
     public T? GetComponent<T>() where T : class
     {

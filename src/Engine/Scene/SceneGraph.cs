@@ -20,12 +20,19 @@ public sealed class SceneGraph
 
     public IReadOnlyList<GameObject> Roots => m_Roots;
 
+    internal List<GameObject> RootList => m_Roots;
+
     internal void AddRoot(GameObject go)
     {
-        if (!m_Roots.Contains(go)) m_Roots.Add(go);
+        if (m_Roots.Contains(go)) return;
+        m_Roots.Add(go);
+        SceneChanges.Touch();
     }
 
-    internal void RemoveRoot(GameObject go) => m_Roots.Remove(go);
+    internal void RemoveRoot(GameObject go)
+    {
+        if (m_Roots.Remove(go)) SceneChanges.Touch();
+    }
 
     internal void OnComponentAdded(Component c)
     {
@@ -187,7 +194,7 @@ public sealed class SceneGraph
                 foreach (var child in go.transform.Children.ToArray()) DestroyNow(child.gameObject);
                 foreach (var c in go.Components.ToArray()) DestroyComponent(c);
                 go.transform.DetachFromParentForDestroy();
-                m_Roots.Remove(go);
+                RemoveRoot(go);
                 go.IsDestroyed = true;
                 break;
             case Transform t:

@@ -70,6 +70,9 @@ public class Transform : Component
 
     public IReadOnlyList<Transform> Children => m_Children;
 
+    /// <summary>The children as the list itself, for walks that must not box an enumerator.</summary>
+    internal List<Transform> ChildList => m_Children;
+
     public Transform GetChild(int index) => m_Children[index];
 
     public bool IsChildOf(Transform? other)
@@ -104,6 +107,7 @@ public class Transform : Component
         m_Parent = newParent;
         if (newParent is null) graph.AddRoot(gameObject);
         else newParent.m_Children.Add(this);
+        SceneChanges.Touch();
         if (worldPositionStays)
         {
             var ps = newParent?.lossyScale ?? Vector3.One;
@@ -121,6 +125,7 @@ public class Transform : Component
         if (m_Parent is null) return;
         m_Parent.m_Children.Remove(this);
         m_Parent.m_Children.Insert(Math.Clamp(index, 0, m_Parent.m_Children.Count), this);
+        SceneChanges.Touch();
         NotifyChildrenChanged(m_Parent);
     }
 
@@ -151,6 +156,7 @@ public class Transform : Component
     {
         m_Parent?.m_Children.Remove(this);
         m_Parent = null;
+        SceneChanges.Touch();
     }
 
     /// <summary>Lets a replacement transform of the same object take this one's place in the tree.</summary>
@@ -170,6 +176,7 @@ public class Transform : Component
         }
         m_Children.Clear();
         m_Parent = null;
+        SceneChanges.Touch();
         replacement.localPosition = m_LocalPosition;
     }
 
@@ -178,6 +185,7 @@ public class Transform : Component
     {
         m_Parent = parent;
         parent.m_Children.Add(this);
+        SceneChanges.Touch();
     }
 
     private static void NotifyParentChanged(Transform t)

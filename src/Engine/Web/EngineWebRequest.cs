@@ -4,7 +4,9 @@ namespace HostEngine.Networking;
 
 /// <summary>
 /// The engine's web request: GET or POST over http and https, and reads of local files (file:// addresses or
-/// plain paths; packaged assets are read this way). The transfer runs in the background; a frame-stepped task
+/// plain paths; packaged assets are read this way). The local reads are for the code's own packaged files only:
+/// an address that comes from a script or a download is checked with <see cref="IsRemoteAddress"/> before it is
+/// handed over. The transfer runs in the background; a frame-stepped task
 /// yields <see cref="SendWebRequest"/> or polls <see cref="isDone"/>. <see cref="downloadedBytes"/> moves as
 /// the body arrives, so callers can spot a stalled transfer.
 /// </summary>
@@ -197,6 +199,15 @@ public sealed class EngineWebRequest : IDisposable
         }
         if (sink is not null) await sink.FlushAsync(m_Cancel.Token);
     }
+
+    /// <summary>
+    /// True for an absolute http or https address with a host: the only addresses that may come from scripts and
+    /// downloads, as everything else would be read from the local disk.
+    /// </summary>
+    public static bool IsRemoteAddress(string? url) =>
+        !string.IsNullOrEmpty(url) && url.IndexOf('\0') < 0
+        && (url.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || url.StartsWith("https://", StringComparison.OrdinalIgnoreCase))
+        && Uri.TryCreate(url, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https" && !string.IsNullOrEmpty(uri.Host);
 
     /// <summary>file:// addresses and plain paths are read from the disk.</summary>
     internal static bool TryLocalPath(string url, out string path)

@@ -10,10 +10,14 @@ namespace Framework.Resources;
 
 /// <summary>
 /// A text download over HTTP as a frame-stepped task, cut when it stalls: there is no limit on the whole
-/// transfer, only on a window of the given seconds in which (almost) nothing arrives.
+/// transfer, only on a window of the given seconds in which (almost) nothing arrives. The addresses come from
+/// the scripts and the downloaded server list, so only http and https ones are fetched.
 /// </summary>
 public static class DownloadFileUtil
 {
+    /// <summary>The error of a download whose address is not http or https.</summary>
+    public const string RefusedAddress = "not an http or https address";
+
     /// <summary>
     /// Downloads <paramref name="url"/> (with a cache-busting query) on <paramref name="coroutineHolder"/>, or on the boot
     /// object when null. <paramref name="action"/> gets (text, true, 200, error) on success and (null, false, code, error)
@@ -40,9 +44,18 @@ public static class DownloadFileUtil
         }, timeOut, onTimeout));
     }
 
-    /// <summary>The task beneath <see cref="DownloadTextFromURL"/>: <paramref name="action"/> gets (request, success, responseCode, error).</summary>
+    /// <summary>
+    /// The task beneath <see cref="DownloadTextFromURL"/>: <paramref name="action"/> gets (request, success, responseCode, error).
+    /// An address that is not http or https fails at once with (null, false, 0, error) and a log line.
+    /// </summary>
     public static IEnumerator DownloadFileFromURLImpl(string url, Action<EngineWebRequest?, bool, long, string?>? action, float timeOut, Action? onTimeout)
     {
+        if (!EngineWebRequest.IsRemoteAddress(url))
+        {
+            Debug.LogError("DownloadFileUtil: refused an address that is not http or https: " + url);
+            action?.Invoke(null, false, 0, RefusedAddress);
+            yield break;
+        }
         var request = EngineWebRequest.Get(Extensions.MakeTimestampURL(url));
         try
         {

@@ -6,7 +6,8 @@ namespace Framework.Resources;
 /// Folder and file operations for the patchers, the model download and the scripts. A missing source is not an
 /// error (the operation does nothing), except for <see cref="GetFileNames"/>. Operations that change the disk
 /// act only inside the persistent data and temporary cache folders, reads only inside the app's folders; a path
-/// elsewhere is refused with a log line.
+/// elsewhere (links resolved) is refused with a log line. Deleting and moving act on a link itself, never on what
+/// it points to, and a tree delete or listing never descends into a linked folder.
 /// </summary>
 public static class FileTools
 {
@@ -35,48 +36,61 @@ public static class FileTools
 
     public static void DeleteExistDirectory(string path)
     {
-        if (!CheckWritable(path)) return;
-        if (Directory.Exists(path)) Directory.Delete(path, true);
+        if (!CheckWritableEntry(path)) return;
+        DeleteTree(path, true);
     }
 
     /// <summary>Empties the folder (read-only files included); removes the folder itself only when <paramref name="delDir"/> is true.</summary>
     public static void DeleteDirectory(string directoryPath, bool delDir)
     {
-        if (!CheckWritable(directoryPath)) return;
+        if (!CheckWritableEntry(directoryPath)) return;
         DeleteTree(directoryPath, delDir);
     }
 
     private static void DeleteTree(string directoryPath, bool delDir)
     {
-        if (!Directory.Exists(directoryPath)) return;
-        foreach (var file in Directory.GetFiles(directoryPath))
+        var dir = new DirectoryInfo(directoryPath);
+        if (dir.LinkTarget is not null)
         {
-            File.SetAttributes(file, FileAttributes.Normal);
-            File.Delete(file);
+            // A linked folder: the link goes, what it points to stays.
+            if (delDir && Directory.Exists(directoryPath)) File.Delete(directoryPath);
+            return;
         }
-        foreach (var sub in Directory.GetDirectories(directoryPath)) DeleteTree(sub, true);
-        if (delDir) Directory.Delete(directoryPath, true);
+        if (!dir.Exists) return;
+        var entries = dir.GetFileSystemInfos();
+        foreach (var entry in entries)
+        {
+            if (entry is DirectoryInfo && entry.LinkTarget is null) continue;
+            // Attributes of a link are those of its target: leave them alone.
+            if (entry.LinkTarget is null) File.SetAttributes(entry.FullName, FileAttributes.Normal);
+            File.Delete(entry.FullName);
+        }
+        foreach (var entry in entries)
+        {
+            if (entry is DirectoryInfo && entry.LinkTarget is null) DeleteTree(entry.FullName, true);
+        }
+        if (delDir) Directory.Delete(directoryPath, false);
     }
 
     /// <summary>Safe from the worker thread.</summary>
     public static void DeleteExistFile(string path)
     {
-        if (!CheckWritable(path)) return;
+        if (!CheckWritableEntry(path)) return;
         if (File.Exists(path)) File.Delete(path);
     }
 
     /// <summary>Replaces the destination tree with the source tree.</summary>
     public static void MoveDirectory(string sourceDirPath, string destDirPath)
     {
-        if (!CheckWritable(sourceDirPath) || !CheckWritable(destDirPath)) return;
+        if (!CheckWritableEntry(sourceDirPath) || !CheckWritableEntry(destDirPath)) return;
         if (!Directory.Exists(sourceDirPath)) return;
-        if (Directory.Exists(destDirPath)) Directory.Delete(destDirPath, true);
+        DeleteTree(destDirPath, true);
         Directory.Move(sourceDirPath, destDirPath);
     }
 
     public static void MoveFile(string sourceFilePath, string destFilePath)
     {
-        if (!CheckWritable(sourceFilePath) || !CheckWritable(destFilePath)) return;
+        if (!CheckWritableEntry(sourceFilePath) || !CheckWritableEntry(destFilePath)) return;
         if (!File.Exists(sourceFilePath)) return;
         if (File.Exists(destFilePath)) File.Delete(destFilePath);
         File.Move(sourceFilePath, destFilePath);
@@ -103,7 +117,10 @@ public static class FileTools
             if (string.IsNullOrEmpty(splitStr)) list.Add(file.Name);
             else list.Add(file.FullName.Length > splitStr.Length + 1 ? file.FullName.Substring(splitStr.Length + 1) : string.Empty);
         }
-        foreach (var sub in Directory.GetDirectories(dir).Order(StringComparer.Ordinal)) GetFileList(sub, list, splitStr);
+        foreach (var sub in new DirectoryInfo(dir).GetDirectories().Where(d => d.LinkTarget is null).Select(d => d.FullName).Order(StringComparer.Ordinal))
+        {
+            GetFileList(sub, list, splitStr);
+        }
     }
 
     /// <summary>The length in bytes, narrowed to 32 bits.</summary>
@@ -129,6 +146,13 @@ public static class FileTools
     private static bool CheckWritable(string? path)
     {
         if (PathGuard.IsWritable(path)) return true;
+        Debug.LogError("FileTools: refused a path outside the app's writable folders: " + path);
+        return false;
+    }
+
+    private static bool CheckWritableEntry(string? path)
+    {
+        if (PathGuard.IsWritableEntry(path)) return true;
         Debug.LogError("FileTools: refused a path outside the app's writable folders: " + path);
         return false;
     }

@@ -1,3 +1,4 @@
+using Framework.Core;
 using HostEngine;
 
 namespace Framework.Resources;
@@ -11,55 +12,50 @@ public static class PathManager
 {
     public const string luaDir = "Lua";
 
-    private static string? s_FileListSrcPath;
-    private static bool s_ResSerachFinished;
-    private static List<string> s_ResSearchPathList = new(4);
-
     // The roots belong to one run: a new engine world starts from the packaged folder of that world.
-    private static World? s_World;
+    private static readonly PerRun<State> s_Run = new(() => new State());
 
-    /// <summary>The packaged assets folder.</summary>
+    private static State S => s_Run.Value;
+
+    /// <summary>The packaged assets folder. Set only to a folder of the app; another is refused with a log line.</summary>
     public static string fileListSrcPath
     {
-        get
-        {
-            Sync();
-            return s_FileListSrcPath ??= Application.streamingAssetsPath;
-        }
+        get => S.FileListSrcPath ??= Application.streamingAssetsPath;
         set
         {
-            Sync();
-            s_FileListSrcPath = value;
+            if (!PathGuard.IsReadable(value))
+            {
+                Debug.LogError("PathManager: refused a packaged folder outside the app folders: " + value);
+                return;
+            }
+            S.FileListSrcPath = value;
         }
     }
 
     /// <summary>False until the search roots are registered.</summary>
     public static bool resSerachFinished
     {
-        get
-        {
-            Sync();
-            return s_ResSerachFinished;
-        }
-        set
-        {
-            Sync();
-            s_ResSerachFinished = value;
-        }
+        get => S.ResSerachFinished;
+        set => S.ResSerachFinished = value;
     }
 
-    /// <summary>The search roots: index 0 the patch root, index 1 the packaged root.</summary>
+    /// <summary>
+    /// The search roots: index 0 the patch root, index 1 the packaged root. Every root must lie in the app's
+    /// folders: a list with another root is refused as a whole (with a log line) and the roots stay as they were.
+    /// </summary>
     public static List<string> resSearchPathList
     {
-        get
-        {
-            Sync();
-            return s_ResSearchPathList;
-        }
+        get => S.ResSearchPathList;
         set
         {
-            Sync();
-            s_ResSearchPathList = value ?? new List<string>(4);
+            var roots = value ?? new List<string>(4);
+            foreach (var root in roots)
+            {
+                if (PathGuard.IsReadable(root)) continue;
+                Debug.LogError("PathManager: refused a search root outside the app folders: " + root);
+                return;
+            }
+            S.ResSearchPathList = roots;
         }
     }
 
@@ -84,9 +80,13 @@ public static class PathManager
             return null;
         }
         if (!CheckName(fileName)) return null;
+        // The roots may have been changed in place, and a link below one may lead out: test where the path leads.
         var patched = roots[0] + fileName;
+        if (!CheckInside(patched)) return null;
         if (File.Exists(patched)) return patched;
-        return roots.Count > 1 ? roots[1] + fileName : patched;
+        if (roots.Count < 2) return patched;
+        var packaged = roots[1] + fileName;
+        return CheckInside(packaged) ? packaged : null;
     }
 
     public static string? GetBundlePath(string? fileName)
@@ -131,13 +131,17 @@ public static class PathManager
         return false;
     }
 
-    private static void Sync()
+    private static bool CheckInside(string path)
     {
-        var world = World.Current;
-        if (ReferenceEquals(world, s_World)) return;
-        s_World = world;
-        s_FileListSrcPath = null;
-        s_ResSerachFinished = false;
-        s_ResSearchPathList = new List<string>(4);
+        if (PathGuard.IsReadable(path)) return true;
+        Debug.LogError("PathManager: refused a path outside the app folders: " + path);
+        return false;
+    }
+
+    private sealed class State
+    {
+        public string? FileListSrcPath;
+        public bool ResSerachFinished;
+        public List<string> ResSearchPathList = new(4);
     }
 }

@@ -49,6 +49,10 @@ public sealed class BoxDB : IDisposable
             // A reported commit must survive a crash or a power cut: write-ahead log, synced on every commit.
             Execute(connection, "PRAGMA journal_mode=WAL;");
             Execute(connection, "PRAGMA synchronous=FULL;");
+            // SQLite quietly falls back to reading a file it may not write (no permission, a newer format), and
+            // only the commits would fail later: such a file is refused here, where the scripts check the result.
+            if (SQLitePCL.raw.sqlite3_db_readonly(connection.Handle, "main") == 1)
+                throw new UnauthorizedAccessException(FilePath + " is read-only: its records could be read but no commit would go through");
             using var tx = connection.BeginTransaction();
             foreach (var table in m_Tables)
             {

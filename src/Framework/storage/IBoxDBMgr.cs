@@ -42,13 +42,20 @@ public class IBoxDBMgr
 
     // ---- database ----
 
-    public void SetDBRoot(string root) => m_Root = root;
+    /// <summary>Takes the root only when it lies inside the persistent data folder; otherwise the last one stays.</summary>
+    public void SetDBRoot(string root)
+    {
+        if (RootAllowed("SetDBRoot", root)) m_Root = root;
+    }
 
+    /// <summary>False, with nothing changed, when the root (or <see cref="dbPath"/>) lies outside the persistent data folder.</summary>
     public bool CreateDB(int dbId)
     {
+        var root = m_Root ?? dbPath;
+        if (!RootAllowed("CreateDB", root)) return false;
         if (db is not null) CloseDB();
         this.dbId = dbId;
-        lock (m_DbLock) db = new BoxDB(m_Root ?? dbPath, dbId);
+        lock (m_DbLock) db = new BoxDB(root, dbId);
         instance = this;
         GameStart.OnDBSwapFileBroken -= s_RepairSwapFile;
         GameStart.OnDBSwapFileBroken += s_RepairSwapFile;
@@ -88,6 +95,9 @@ public class IBoxDBMgr
         {
             try
             {
+                // Checked again right before the files are made: a link may have been put in the way since.
+                var outside = OutsideFile(db.FilePath);
+                if (outside is not null) throw new DBActionException(outside + " lies outside the app's persistent data folder");
                 autoBox = db.Open();
             }
             catch (Exception ex)
@@ -126,6 +136,7 @@ public class IBoxDBMgr
         CloseDB();
         var path = BoxFilePath;
         Debug.Log(path);
+        if (!RootAllowed("DeleteDB", Path.GetDirectoryName(path))) return;
         lock (m_DbLock)
         {
             DeleteFile(path);
@@ -144,6 +155,7 @@ public class IBoxDBMgr
     {
         CloseDB();
         var path = BoxFilePath;
+        if (!RootAllowed("DeleteDBSwapFile", Path.GetDirectoryName(path))) return;
         lock (m_DbLock)
         {
             DeleteFile(path + ".swp");
@@ -248,13 +260,25 @@ public class IBoxDBMgr
             return;
         }
 
-        m_ErrorOccurCnt++;
+        var retry = DBFaults.CanPassOnRetry(fault);
+        // Only failures of the store count towards the bound: a transaction that can never pass must not stop the others.
+        if (retry) m_ErrorOccurCnt++;
         Debug.LogWarning("IBoxDBMgr: IBoxDb retCode:" + result + "   errorMsg:" + errorMsg);
         // Only a real out-of-space is reported as a full disk: the log watcher turns that text into the scripts' handler.
         Debug.LogError(fault == DBFault.DiskFull ? "IBoxDBMgr: Disk full" : "IBoxDBMgr: transaction consume error");
         // The reactions to those lines may have cleared the queue meanwhile.
         if (!IsCurrentHead(item)) return;
         m_InConsumeTransaction = false;
+        if (!retry)
+        {
+            // It would fail the same way on every attempt: it leaves the queue, told of its failure, and the next goes on.
+            m_ListTransaction.RemoveAt(0);
+            Debug.LogWarning("IBoxDBMgr: transaction " + id + " dropped, no retry can pass it: " + errorMsg);
+            Invoke(iBoxDBExceptionCB, id, result, errorMsg);
+            Invoke(item.commitCB, id, result, errorMsg);
+            ConsumeTransaction();
+            return;
+        }
         if (m_ErrorOccurCnt >= m_ErrorOccurMaxCnt)
         {
             Invoke(iBoxDBExceptionCB, id, result, errorMsg);
@@ -391,6 +415,25 @@ public class IBoxDBMgr
         {
             Debug.LogException(ex);
         }
+    }
+
+    private static bool RootAllowed(string what, string? root)
+    {
+        if (DBRoots.IsAllowed(root)) return true;
+        Debug.LogError("IBoxDBMgr: " + what + " refused the database folder " + DBNames.Printable(root)
+            + ": it must lie inside the app's persistent data folder (links resolved)");
+        return false;
+    }
+
+    /// <summary>The first of the database's files (SQLite's own beside it included) that resolves outside the persistent data folder, or null.</summary>
+    private static string? OutsideFile(string path)
+    {
+        if (!DBRoots.IsAllowed(path)) return path;
+        foreach (var suffix in s_CompanionSuffixes)
+        {
+            if (!DBRoots.IsAllowed(path + suffix)) return path + suffix;
+        }
+        return null;
     }
 
     private static void DeleteFile(string path)

@@ -5,9 +5,9 @@ namespace Velbrook.IBOXDB;
 /// <summary>
 /// A group of table actions committed together, in recording order, on the worker. Recording touches nothing;
 /// the commit applies every action and commits, or leaves the database as it was. The commit itself runs on the
-/// worker and is not for scripts.
+/// worker.
 /// </summary>
-[LuaExport(Hide = [nameof(Commit)])]
+[LuaExport]
 public class IBoxDBTransaction
 {
     private static int TransactionHandleID;

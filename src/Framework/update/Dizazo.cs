@@ -25,7 +25,7 @@ namespace Framework.Update;
     nameof(PopNetworkTimeoutMsg), nameof(SetDizazoLoadingInfo), nameof(SetDizazoLoadingPrgs), nameof(SetDizazoLoadingRawInfo),
     nameof(DownloadTextFileCoroutine), nameof(DownloadTextFileCoroutineInner), nameof(Finish), nameof(PopupMustPatchGameMsg),
     nameof(Quit), nameof(ClearPatchVersionDownloadAgain),
-})]
+}, OnInstances = new[] { nameof(hasUnfinishPatchGameOp), nameof(resSvnVersion) })]
 public class Dizazo : Component
 {
     /// <summary>The server's verdict on this app build.</summary>
@@ -37,15 +37,24 @@ public class Dizazo : Component
     }
 
     private static Dizazo? s_Inst;
-    private static World? s_World;
-    private static volatile string? m_ResSvnVersion;
     private static int s_GameRun;
 
+    // A new engine world is a new run of the app: the content version is read again, the counts start at 0.
+    private static readonly PerRun<State> s_Run = new(() => new State());
+
     /// <summary>Missing patches found by the last boot-patch run; 0 while none ran since the app started.</summary>
-    public static int totalCount;
+    public static int totalCount
+    {
+        get => s_Run.Value.TotalCount;
+        set => s_Run.Value.TotalCount = value;
+    }
 
     /// <summary>1-based number of the patch being downloaded.</summary>
-    public static int curOrder;
+    public static int curOrder
+    {
+        get => s_Run.Value.CurOrder;
+        set => s_Run.Value.CurOrder = value;
+    }
 
     /// <summary>Stall window of all content downloads, in seconds.</summary>
     public float downloadFileTimeout = PatcherSettings.DownloadFileTimeout;
@@ -84,28 +93,27 @@ public class Dizazo : Component
     {
         get
         {
-            SyncWorld();
-            var cached = m_ResSvnVersion;
+            var state = s_Run.Value;
+            var cached = state.ResSvnVersion;
             if (cached is not null) return cached;
             var app = ServerManager.Inst.GetSvnId();
             var text = PlayerPrefs.GetString(LocalPrefs.DIZAZO_GAME_RES_VER, app.ToString(CultureInfo.InvariantCulture));
             var stored = VersionFile.TryParse(text, out var v) ? v : app;
             if (stored < app) stored = app;
             cached = stored.ToString(CultureInfo.InvariantCulture);
-            m_ResSvnVersion = cached;
+            state.ResSvnVersion = cached;
             return cached;
         }
         set
         {
-            SyncWorld();
-            m_ResSvnVersion = value;
+            s_Run.Value.ResSvnVersion = value;
             PlayerPrefs.SetString(LocalPrefs.DIZAZO_GAME_RES_VER, value);
             PlayerPrefs.Save();
         }
     }
 
     /// <summary>Drops the cached content version after the preference was written directly.</summary>
-    internal static void ForgetResSvnVersion() => m_ResSvnVersion = null;
+    internal static void ForgetResSvnVersion() => s_Run.Value.ResSvnVersion = null;
 
     /// <summary>A patch started to be applied and has not finished; stored at once (also from the worker thread).</summary>
     public static bool hasUnfinishPatchGameOp
@@ -120,7 +128,6 @@ public class Dizazo : Component
 
     protected override void Awake()
     {
-        SyncWorld();
         if (IsAlive(s_Inst) && !ReferenceEquals(s_Inst, this)) Utils.CheckMultipleInst(s_Inst);
         s_Inst = this;
         appStatus = (AppStatus)ServerManager.Inst.appStatus;
@@ -343,7 +350,7 @@ public class Dizazo : Component
         {
             FileTools.DeleteExistDirectory(DizazoUtil.DizazoPatchFullDir);
             PlayerPrefs.DeleteKey(LocalPrefs.DIZAZO_GAME_RES_VER);
-            m_ResSvnVersion = null;
+            ForgetResSvnVersion();
             PlayerPrefs.Save();
             Quit();
         }, () => { }, false);
@@ -426,14 +433,11 @@ public class Dizazo : Component
         }
     }
 
-    // A new engine world is a new run of the app.
-    private static void SyncWorld()
+    private sealed class State
     {
-        var world = World.Current;
-        if (ReferenceEquals(world, s_World)) return;
-        s_World = world;
-        m_ResSvnVersion = null;
-        totalCount = 0;
-        curOrder = 0;
+        // Written from the worker thread too while a patch is applied.
+        public volatile string? ResSvnVersion;
+        public int TotalCount;
+        public int CurOrder;
     }
 }

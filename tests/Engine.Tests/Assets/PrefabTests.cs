@@ -155,6 +155,12 @@ public class PrefabTests : IDisposable
         { """{"format": "prefab", "version": 1, "objects": [{"components": [{"fields": {}}]}]}""", "a component has no \"type\"" },
         { """{"format": "prefab", "version": 1, "objects": [{"components": [{"type": "T", "fields": []}]}]}""", "\"fields\" must be an object" },
         { """{"format": "prefab", "version": 1, "objects": [""" + string.Concat(Enumerable.Repeat("""{"children": [""", 300)), "not valid JSON" },
+        // Valid syntax, but the escapes spell no text: lone surrogates, also where only building the tree reads them.
+        { """{"format": "prefab", "version": 1, "objects": [{"name": "\ud800"}]}""", "not valid JSON" },
+        { """{"format": "prefab", "version": 1, "objects": [{"components": [{"type": "T\udc00"}]}]}""", "not valid JSON" },
+        { """{"format": "prefab", "version": 1, "objects": [{"components": [{"type": "T", "fields": {"text": "\ud800"}}]}]}""", "not valid JSON" },
+        { """{"format": "prefab", "version": 1, "objects": [{"components": [{"type": "T", "fields": {"a": [{"\udbff": 1}]}}]}]}""", "not valid JSON" },
+        { """{"format": "prefab", "version": 1, "\ud800": 1, "objects": [{}]}""", "not valid JSON" },
     };
 
     [Theory]
@@ -163,6 +169,33 @@ public class PrefabTests : IDisposable
     {
         var ex = Assert.Throws<InvalidDataException>(() => PrefabReader.Parse(Encoding.UTF8.GetBytes(json), "x.prefab", PrefabKind.Prefab));
         Assert.Contains(reason, ex.Message);
+    }
+
+    [Fact]
+    public void A_deep_tree_of_long_names_reads_and_builds_in_memory_in_proportion_to_the_file()
+    {
+        // Every object's path runs through all its parents' names: text that grows with depth times name length.
+        const int depth = 200;
+        var name = new string('n', 2000);
+        var json = new StringBuilder("""{"format": "prefab", "version": 1, "objects": [""");
+        for (var i = 0; i < depth; i++) json.Append($$"""{"name": "{{name}}{{i}}", "components": [{"type": "PrefabProbe"}], "children": [""");
+        json.Append("""{"name": "Leaf", "components": [{"type": "NoSuchWidget"}]}""");
+        for (var i = 0; i < depth; i++) json.Append("]}");
+        json.Append("]}");
+        var bytes = Encoding.UTF8.GetBytes(json.ToString());
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var prefab = new Prefab(PrefabReader.Parse(bytes, "deep.prefab", PrefabKind.Prefab), "deep.prefab");
+        var root = prefab.Instantiate()!;
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.NotNull(root);
+        Assert.True(allocated < 30L * bytes.Length, $"{allocated} bytes allocated for a file of {bytes.Length}");
+        // The message about the deepest object names where it is, shortened.
+        var line = Assert.Single(m_Log.Texts(LogType.Error), t => t.Contains("NoSuchWidget"));
+        Assert.Contains("levels)", line);
+        Assert.EndsWith("/Leaf; the component is left out", line);
+        Assert.True(line.Length < 2000, line);
     }
 
     [Fact]

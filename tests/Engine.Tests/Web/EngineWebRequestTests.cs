@@ -87,6 +87,23 @@ public sealed class EngineWebRequestTests : IDisposable
         ctx.Response.Close();
     }
 
+    [Theory]
+    [InlineData("http://127.0.0.1:8080/a", true)]
+    [InlineData("HTTPS://cdn.example/x?y=1", true)]
+    [InlineData("file:///etc/passwd", false)]
+    [InlineData("/proc/self/environ", false)]
+    [InlineData("../secret", false)]
+    [InlineData("ftp://host/a", false)]
+    [InlineData("http:///etc/passwd", false)]
+    [InlineData("http:/etc/passwd", false)]
+    [InlineData("", false)]
+    [InlineData(null, false)]
+    public void Only_absolute_http_and_https_addresses_with_a_host_count_as_remote(string? url, bool remote)
+    {
+        Assert.Equal(remote, EngineWebRequest.IsRemoteAddress(url));
+        if (remote) Assert.False(EngineWebRequest.TryLocalPath(url!, out _));
+    }
+
     [Fact]
     public void Get_and_post_succeed_and_report_the_body_status_and_bytes()
     {

@@ -25,6 +25,44 @@ public sealed class FileToolsTests : IDisposable
     }
 
     [Fact]
+    public void A_tree_delete_removes_links_and_never_touches_what_they_point_to()
+    {
+        var outside = Path.Combine(m_World.Dir, "outside");
+        Directory.CreateDirectory(Path.Combine(outside, "sub"));
+        var locked = Path.Combine(outside, "locked.txt");
+        File.WriteAllText(locked, "keep");
+        File.SetAttributes(locked, FileAttributes.ReadOnly);
+        File.WriteAllText(Path.Combine(outside, "sub", "b.txt"), "keep");
+        Write("d/a.txt");
+        File.CreateSymbolicLink(Path.Combine(m_Root, "d", "folder"), outside);
+        File.CreateSymbolicLink(Path.Combine(m_Root, "d", "file"), locked);
+        var dir = Path.Combine(m_Root, "d");
+
+        FileTools.DeleteDirectory(dir, false);
+
+        Assert.Empty(Directory.EnumerateFileSystemEntries(dir));
+        Assert.Equal("keep", File.ReadAllText(Path.Combine(outside, "sub", "b.txt")));
+        Assert.Equal(FileAttributes.ReadOnly, File.GetAttributes(locked) & FileAttributes.ReadOnly);
+    }
+
+    [Fact]
+    public void Deleting_a_linked_folder_removes_only_the_link()
+    {
+        var outside = Path.Combine(m_World.Dir, "outside");
+        Directory.CreateDirectory(outside);
+        File.WriteAllText(Path.Combine(outside, "b.txt"), "keep");
+        var link = Path.Combine(m_Root, "link");
+        File.CreateSymbolicLink(link, outside);
+
+        FileTools.DeleteDirectory(link, false);
+        Assert.True(File.Exists(Path.Combine(outside, "b.txt")));
+        FileTools.DeleteExistDirectory(link);
+
+        Assert.False(Directory.Exists(link));
+        Assert.Equal("keep", File.ReadAllText(Path.Combine(outside, "b.txt")));
+    }
+
+    [Fact]
     public void DeleteDirectory_without_delDir_empties_the_folder_and_keeps_it_read_only_files_included()
     {
         File.SetAttributes(Write("d/a.txt"), FileAttributes.ReadOnly);

@@ -78,6 +78,7 @@ public class IBoxDBLuaTests
     {
         using var s = new StorageWorld();
         var env = XLuaManager.Instance.CreateLuaEnv();
+        Microsoft.Data.Sqlite.SqliteConnection? other = null;
         try
         {
             env.DoString("""
@@ -91,14 +92,22 @@ public class IBoxDBLuaTests
                 local t = mgr:CreatePureTransaction()
                 t:Insert("records", DBKDItem("a", "1"), 0)
                 mgr:DoTransaction(t, function() firstDone = true end)
+                """);
+            s.StepUntil(() => Lua<bool>(env, "return firstDone == true"), "the first commit");
+            // Another writer holds the file through both attempts.
+            other = StorageWorld.Connect(s.DbFile);
+            other.BeginTransaction(deferred: false);
+            env.DoString("""
+                local mgr = db
                 local dup = mgr:CreatePureTransaction()
-                dup:Insert("records", DBKDItem("a", "2"), 0)
+                dup:Insert("records", DBKDItem("b", "2"), 0)
                 mgr.iBoxDBExceptionCB = function(id, code, msg) failed = { id = id, code = code, msg = msg } end
                 dupId = mgr:DoTransaction(dup, function(id, code) dupCode = code end)
                 """);
             s.StepUntil(() => Lua<bool>(env, "return failed ~= nil"), "the exception callback");
             Assert.True(Lua<bool>(env, "return firstDone and failed.id == dupId and failed.code == DBErrorCode.CONFLICT and failed.code == 10"));
             Assert.True(Lua<bool>(env, "return db.m_ErrorOccurCnt == 2 and dupCode == nil"));
+            other.Dispose();
 
             // The script gives up the stuck transaction: clear, open again, restart the count, go on.
             env.DoString("""
@@ -115,6 +124,42 @@ public class IBoxDBLuaTests
             s.StepUntil(() => Lua<bool>(env, "return replaced ~= nil"), "the replace");
             Assert.Equal(0L, Lua<long>(env, "return replaced"));
             Assert.Equal("3"u8.ToArray(), StorageWorld.Records(s.DbFile, "records")["a"]);
+        }
+        finally
+        {
+            other?.Dispose();
+            Lua<object>(env, "db:CloseDB()");
+            env.Dispose();
+            XLuaManager.Instance.m_luaEnv = null;
+        }
+    }
+
+    [Fact]
+    public void A_script_is_told_of_a_transaction_that_can_never_pass_and_its_next_one_commits()
+    {
+        using var s = new StorageWorld();
+        var env = XLuaManager.Instance.CreateLuaEnv();
+        try
+        {
+            env.DoString("""
+                local mgr = IBoxDBMgr()
+                mgr:SetDBRoot(mgr.dbPath)
+                mgr:CreateDB(mgr.dbId)
+                mgr:EnsureTable("records")
+                mgr:OpenDB()
+                db = mgr
+                log = {}
+                local bad = mgr:CreatePureTransaction()
+                bad:Delete("records")
+                badId = mgr:DoTransaction(bad, function(id, code, msg) log[#log + 1] = "bad " .. tostring(id == badId) .. " " .. code end)
+                local good = mgr:CreatePureTransaction()
+                good:Replace("records", DBKDItem("k", "v"))
+                mgr:DoTransaction(good, function(id, code) log[#log + 1] = "good " .. code end)
+                """);
+            s.StepUntil(() => Lua<long>(env, "return #log") == 2, "both callbacks");
+            Assert.Equal("bad true 1|good 0", Lua<string>(env, "return table.concat(log, '|')"));
+            Assert.True(Lua<bool>(env, "return db.m_ErrorOccurCnt == 0"));
+            Assert.Equal("v"u8.ToArray(), StorageWorld.Records(s.DbFile, "records")["k"]);
         }
         finally
         {

@@ -98,7 +98,7 @@ public class IBoxDBQueueTests
     }
 
     [Fact]
-    public void A_duplicate_key_ends_as_CONFLICT_stops_the_queue_and_a_restart_retries_the_failed_head_first()
+    public void A_commit_that_keeps_meeting_another_writer_ends_as_CONFLICT_stops_the_queue_and_a_restart_retries_the_failed_head_first()
     {
         using var s = new StorageWorld();
         var mgr = s.Open("records");
@@ -106,40 +106,109 @@ public class IBoxDBQueueTests
         mgr.DoTransaction(Insert(mgr, "a", 1), (_, c, _) => done.Add("first " + c));
         s.StepUntil(() => done.Count == 1, "the first insert");
 
+        // Another connection holds the write lock through every attempt.
+        using var other = StorageWorld.Connect(s.DbFile);
+        var hold = other.BeginTransaction(deferred: false);
         var exceptions = new List<(int Id, int Code, string Msg)>();
         mgr.iBoxDBExceptionCB = (id, code, msg) => exceptions.Add((id, code, msg));
-        var dupId = mgr.DoTransaction(Insert(mgr, "a", 2), (_, c, _) => done.Add("dup " + c));
+        var blockedId = mgr.DoTransaction(Insert(mgr, "b", 2), (_, c, _) => done.Add("blocked " + c));
         s.StepUntil(() => exceptions.Count == 1, "the exception callback");
         s.DrainWorker();
         s.Fw.Step(3);
 
-        Assert.Equal(dupId, exceptions[0].Id);
+        Assert.Equal(blockedId, exceptions[0].Id);
         Assert.Equal((int)DBErrorCode.CONFLICT, exceptions[0].Code);
-        Assert.Contains("UNIQUE", exceptions[0].Msg);
+        Assert.Contains("locked", exceptions[0].Msg);
         Assert.Equal(3, mgr.m_ErrorOccurCnt);
         Assert.Equal(new[] { "first 0" }, done); // the failed transaction's own callback is not called
         Assert.Equal(3, s.Log.Texts(LogType.Warning).Count(w => w.StartsWith("IBoxDBMgr: IBoxDb retCode:10   errorMsg:", StringComparison.Ordinal)));
         Assert.DoesNotContain(s.Errors, e => e.Contains("Disk full"));
 
         // Stopped: a later transaction only logs the bound and hands back its id.
-        var later = Insert(mgr, "b", 3);
+        var later = Insert(mgr, "c", 3);
         Assert.Equal(later.TransactionID(), mgr.DoTransaction(later, (_, c, _) => done.Add("later " + c)));
         Assert.Contains("IBoxDBMgr: try ConsumeTransaction on m_ErrorOccurCnt more than maxRetryTransactionCnt:3", s.Errors);
         s.DrainWorker();
         s.Fw.Step(3);
-        Assert.False(StorageWorld.Records(s.DbFile, "records").ContainsKey("b"));
+        Assert.False(StorageWorld.Records(s.DbFile, "records").ContainsKey("c"));
         Assert.Equal(2, mgr.m_ListTransaction.Count);
 
-        // Once the clash is gone, the restart commits the failed head, then the one behind it.
-        StorageWorld.Execute(s.DbFile, "DELETE FROM records WHERE key = 'a';");
+        // Once the other writer lets go, the restart commits the failed head, then the one behind it.
+        hold.Rollback();
+        hold.Dispose();
         mgr.RestartConsumeTransaction();
         Assert.Equal(0, mgr.m_ErrorOccurCnt);
         s.StepUntil(() => done.Count == 3, "both commits after the restart");
-        Assert.Equal(new[] { "first 0", "dup 0", "later 0" }, done);
+        Assert.Equal(new[] { "first 0", "blocked 0", "later 0" }, done);
         var records = StorageWorld.Records(s.DbFile, "records");
-        Assert.Equal(new byte[] { 2 }, records["a"]);
-        Assert.Equal(new byte[] { 3 }, records["b"]);
+        Assert.Equal(new byte[] { 2 }, records["b"]);
+        Assert.Equal(new byte[] { 3 }, records["c"]);
         Assert.Single(exceptions);
+    }
+
+    public enum Hopeless
+    {
+        DuplicateKey,
+        KeylessDelete,
+        UpdateOfMissingKey,
+        UndeclaredTable,
+        RefusedTableName,
+    }
+
+    [Theory]
+    [InlineData(Hopeless.DuplicateKey, (int)DBErrorCode.CONFLICT, "UNIQUE")]
+    [InlineData(Hopeless.KeylessDelete, (int)DBErrorCode.UNKNOW, "no key")]
+    [InlineData(Hopeless.UpdateOfMissingKey, (int)DBErrorCode.UNKNOW, "no record with key")]
+    [InlineData(Hopeless.UndeclaredTable, (int)DBErrorCode.UNKNOW, "no such table")]
+    [InlineData(Hopeless.RefusedTableName, (int)DBErrorCode.UNKNOW, "invalid table name")]
+    public void A_transaction_no_retry_can_pass_is_tried_once_reported_to_its_callback_and_the_queue_goes_on(Hopeless kind, int code, string messagePart)
+    {
+        using var s = new StorageWorld();
+        var mgr = s.Open("records");
+        var done = new List<string>();
+        mgr.DoTransaction(Insert(mgr, "a", 1), (_, c, _) => done.Add("seed " + c));
+
+        var t = mgr.CreatePureTransaction();
+        t.Replace("records", new DBKDItem("a", new byte[] { 9 })); // rolled back with the failing action
+        switch (kind)
+        {
+            case Hopeless.DuplicateKey:
+                t.Insert("records", new DBKDItem("a", new byte[] { 2 }), 0);
+                break;
+            case Hopeless.KeylessDelete:
+                t.Delete("records");
+                break;
+            case Hopeless.UpdateOfMissingKey:
+                t.Update("records", new DBKDItem("absent", new byte[] { 2 }));
+                break;
+            case Hopeless.UndeclaredTable:
+                t.Insert("never_declared", new DBKDItem("x", new byte[] { 2 }), 0);
+                break;
+            default:
+                t.Insert("records; DROP TABLE records", new DBKDItem("x", new byte[] { 2 }), 0);
+                break;
+        }
+        var exceptions = new List<(int Id, int Code)>();
+        mgr.iBoxDBExceptionCB = (id, c, _) => exceptions.Add((id, c));
+        var failedId = mgr.DoTransaction(t, (id, c, m) => done.Add($"failed {id} {c} {m.Contains(messagePart, StringComparison.Ordinal)}"));
+        // Queued behind it: each must still be committed, in order, with nothing to restart.
+        mgr.DoTransaction(Insert(mgr, "b", 3), (_, c, _) => done.Add("next " + c));
+        mgr.DoTransaction(Insert(mgr, "c", 4), (_, c, _) => done.Add("last " + c));
+        s.StepUntil(() => done.Count == 4, "every transaction's callback");
+        s.DrainWorker();
+        s.Fw.Step(3);
+
+        Assert.Equal(new[] { "seed 0", $"failed {failedId} {code} True", "next 0", "last 0" }, done);
+        Assert.Equal(new[] { (failedId, code) }, exceptions);
+        Assert.Equal(0, mgr.m_ErrorOccurCnt);
+        Assert.Empty(mgr.m_ListTransaction);
+        Assert.False(mgr.m_InConsumeTransaction);
+        Assert.Single(s.Log.Texts(LogType.Warning), w => w.StartsWith("IBoxDBMgr: IBoxDb retCode:" + code, StringComparison.Ordinal)); // one attempt
+        Assert.Contains(s.Log.Texts(LogType.Warning), w => w.StartsWith("IBoxDBMgr: transaction " + failedId + " dropped", StringComparison.Ordinal));
+        var records = StorageWorld.Records(s.DbFile, "records");
+        Assert.Equal(new byte[] { 1 }, records["a"]);
+        Assert.Equal(new byte[] { 3 }, records["b"]);
+        Assert.Equal(new byte[] { 4 }, records["c"]);
     }
 
     public enum Failure

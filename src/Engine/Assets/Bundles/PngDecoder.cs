@@ -1,18 +1,19 @@
 using System.Buffers.Binary;
-using System.IO.Compression;
 
 namespace HostEngine.Assets;
 
 /// <summary>
-/// Reads PNG pictures into textures: 8 bits per sample, grey, grey with alpha, RGB, RGBA or palette, not interlaced,
-/// with the transparency chunk honoured. Anything else, and any damaged file, is refused with an
+/// Reads the PNG pictures of bundles into textures: 8 bits per sample, grey, grey with alpha, RGB, RGBA or palette,
+/// not interlaced, with the transparency chunk honoured. The file's structure (chunks, checksums, header) is checked
+/// here; the pixels are decoded by StbImageSharp once the declared size fits the caps and the data it carries
+/// (see <see cref="ImageDecoder"/>). Anything else, and any damaged file, is refused with an
 /// <see cref="InvalidDataException"/> that says why.
 /// </summary>
 public static class PngDecoder
 {
     /// <summary>Pictures larger than this are refused before anything is allocated for them.</summary>
-    public const int MaxSide = 16384;
-    public const long MaxPixels = 64L * 1024 * 1024;
+    public const int MaxSide = ImageDecoder.MaxSide;
+    public const long MaxPixels = ImageDecoder.MaxPixels;
 
     private static ReadOnlySpan<byte> Signature => [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
 
@@ -24,10 +25,16 @@ public static class PngDecoder
     {
         ArgumentNullException.ThrowIfNull(data);
         var header = Parse(data, out var idat, out var palette, out var transparency);
-        var raw = Inflate(idat, header);
-        var texture = new Texture2D(header.Width, header.Height) { name = name };
-        Unfilter(raw, header);
-        ToRgba(raw, header, palette, transparency, texture.Pixels);
+        ImageDecoder.CheckPngData(header.Width, header.Height, header.Channels, 8, idat);
+        if (header.ColorType != 3)
+        {
+            var (rgba, w, h) = ImageDecoder.Pixels(data, StbImageSharp.ColorComponents.RedGreenBlueAlpha, "PNG");
+            return ImageDecoder.ToTexture(rgba, w, h, name);
+        }
+        // A palette picture is decoded as the grey picture of its indices, so an index outside the palette is seen.
+        var (indices, width, height) = ImageDecoder.Pixels(AsGrey(data), StbImageSharp.ColorComponents.Grey, "PNG");
+        var texture = new Texture2D(width, height) { name = name };
+        Colour(indices, width, height, palette!, transparency, texture.Pixels);
         return texture;
     }
 
@@ -43,10 +50,10 @@ public static class PngDecoder
         public int Stride => Width * Channels;
     }
 
-    private static Header Parse(byte[] data, out MemoryStream idat, out byte[]? palette, out byte[]? transparency)
+    private static Header Parse(byte[] data, out long idat, out byte[]? palette, out byte[]? transparency)
     {
         if (!HasSignature(data)) throw Bad("not a PNG file (no PNG signature)");
-        idat = new MemoryStream();
+        idat = 0;
         palette = null;
         transparency = null;
         Header? header = null;
@@ -79,7 +86,7 @@ public static class PngDecoder
                     transparency = body.ToArray();
                     break;
                 case IDAT:
-                    idat.Write(body);
+                    idat += body.Length;
                     break;
                 case IEND:
                     sawEnd = true;
@@ -92,8 +99,7 @@ public static class PngDecoder
         }
         var h = header!.Value;
         if (h.ColorType == 3 && palette is null) throw Bad("palette picture without a PLTE chunk");
-        if (idat.Length == 0) throw Bad("no image data (IDAT)");
-        idat.Position = 0;
+        if (idat == 0) throw Bad("no image data (IDAT)");
         return h;
     }
 
@@ -123,126 +129,48 @@ public static class PngDecoder
         return new Header((int)width, (int)height, colorType, channels);
     }
 
-    private static byte[] Inflate(MemoryStream idat, Header h)
+    /// <summary>The same picture with its header saying grey: the samples come out as they are, palette indices.</summary>
+    private static byte[] AsGrey(byte[] data)
     {
-        var expected = (long)(h.Stride + 1) * h.Height;
-        var raw = new byte[expected];
-        try
+        using var grey = new MemoryStream(data.Length);
+        grey.Write(Signature);
+        var pos = 8;
+        while (pos < data.Length)
         {
-            using var z = new ZLibStream(idat, CompressionMode.Decompress);
-            var read = 0;
-            while (read < raw.Length)
+            var length = (int)BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(pos));
+            var type = BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(pos + 4));
+            var chunk = data.AsSpan(pos, 12 + length);
+            pos += 12 + length;
+            if (type == IHDR)
             {
-                var n = z.Read(raw, read, raw.Length - read);
-                if (n == 0) throw Bad($"image data ends early ({read} of {expected} bytes)");
-                read += n;
+                var header = chunk.ToArray();
+                header[8 + 9] = 0;
+                BinaryPrimitives.WriteUInt32BigEndian(header.AsSpan(8 + 13), Crc32.Compute(header.AsSpan(4, 4 + 13)));
+                grey.Write(header);
+            }
+            else if (type is IDAT or IEND)
+            {
+                grey.Write(chunk);
             }
         }
-        catch (InvalidDataException ex) when (!ex.Message.StartsWith("PNG:", StringComparison.Ordinal))
-        {
-            throw Bad($"image data is damaged ({ex.Message})");
-        }
-        return raw;
+        return grey.ToArray();
     }
 
-    private static void Unfilter(byte[] raw, Header h)
+    private static void Colour(byte[] indices, int width, int height, byte[] palette, byte[]? trns, byte[] rgba)
     {
-        var stride = h.Stride;
-        var bpp = h.Channels;
-        for (var y = 0; y < h.Height; y++)
+        // Rows run top down in the file; textures keep row 0 at the bottom.
+        for (var y = 0; y < height; y++)
         {
-            var row = y * (stride + 1);
-            var filter = raw[row];
-            var cur = raw.AsSpan(row + 1, stride);
-            var prev = y == 0 ? Span<byte>.Empty : raw.AsSpan(row - stride, stride);
-            switch (filter)
+            var src = indices.AsSpan(y * width, width);
+            var dst = rgba.AsSpan((height - 1 - y) * width * 4, width * 4);
+            for (var x = 0; x < width; x++)
             {
-                case 0:
-                    break;
-                case 1:
-                    for (var i = bpp; i < stride; i++) cur[i] += cur[i - bpp];
-                    break;
-                case 2:
-                    if (y > 0) for (var i = 0; i < stride; i++) cur[i] += prev[i];
-                    break;
-                case 3:
-                    for (var i = 0; i < stride; i++)
-                    {
-                        var left = i >= bpp ? cur[i - bpp] : 0;
-                        var up = y > 0 ? prev[i] : 0;
-                        cur[i] += (byte)((left + up) >> 1);
-                    }
-                    break;
-                case 4:
-                    for (var i = 0; i < stride; i++)
-                    {
-                        int a = i >= bpp ? cur[i - bpp] : 0;
-                        int b = y > 0 ? prev[i] : 0;
-                        int c = i >= bpp && y > 0 ? prev[i - bpp] : 0;
-                        cur[i] += Paeth(a, b, c);
-                    }
-                    break;
-                default:
-                    throw Bad($"unknown row filter {filter} in row {y}");
-            }
-        }
-    }
-
-    private static byte Paeth(int a, int b, int c)
-    {
-        var p = a + b - c;
-        int pa = Math.Abs(p - a), pb = Math.Abs(p - b), pc = Math.Abs(p - c);
-        if (pa <= pb && pa <= pc) return (byte)a;
-        return pb <= pc ? (byte)b : (byte)c;
-    }
-
-    private static void ToRgba(byte[] raw, Header h, byte[]? palette, byte[]? trns, byte[] rgba)
-    {
-        var stride = h.Stride;
-        // PNG rows run top down; textures keep row 0 at the bottom.
-        for (var y = 0; y < h.Height; y++)
-        {
-            var src = raw.AsSpan(y * (stride + 1) + 1, stride);
-            var dst = rgba.AsSpan((h.Height - 1 - y) * h.Width * 4, h.Width * 4);
-            for (var x = 0; x < h.Width; x++)
-            {
-                byte r, g, b, a = 255;
-                switch (h.ColorType)
-                {
-                    case 0:
-                        r = g = b = src[x];
-                        if (trns is { Length: >= 2 } && src[x] == trns[1] && trns[0] == 0) a = 0;
-                        break;
-                    case 4:
-                        r = g = b = src[x * 2];
-                        a = src[x * 2 + 1];
-                        break;
-                    case 2:
-                        r = src[x * 3];
-                        g = src[x * 3 + 1];
-                        b = src[x * 3 + 2];
-                        if (trns is { Length: >= 6 } && trns[0] == 0 && trns[2] == 0 && trns[4] == 0
-                            && r == trns[1] && g == trns[3] && b == trns[5]) a = 0;
-                        break;
-                    case 6:
-                        r = src[x * 4];
-                        g = src[x * 4 + 1];
-                        b = src[x * 4 + 2];
-                        a = src[x * 4 + 3];
-                        break;
-                    default: // palette
-                        var index = src[x];
-                        if (index * 3 + 2 >= palette!.Length) throw Bad($"palette index {index} is outside the palette");
-                        r = palette[index * 3];
-                        g = palette[index * 3 + 1];
-                        b = palette[index * 3 + 2];
-                        if (trns is not null && index < trns.Length) a = trns[index];
-                        break;
-                }
-                dst[x * 4] = r;
-                dst[x * 4 + 1] = g;
-                dst[x * 4 + 2] = b;
-                dst[x * 4 + 3] = a;
+                var index = src[x];
+                if (index * 3 + 2 >= palette.Length) throw Bad($"palette index {index} is outside the palette");
+                dst[x * 4] = palette[index * 3];
+                dst[x * 4 + 1] = palette[index * 3 + 1];
+                dst[x * 4 + 2] = palette[index * 3 + 2];
+                dst[x * 4 + 3] = trns is not null && index < trns.Length ? trns[index] : (byte)255;
             }
         }
     }

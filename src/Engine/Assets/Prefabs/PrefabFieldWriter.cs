@@ -29,7 +29,7 @@ internal sealed class PrefabFieldWriter
         m_Resolver = resolver;
     }
 
-    public void Apply(Component component, JsonElement fields, string where)
+    public void Apply(Component component, JsonElement fields, PrefabPath where)
     {
         var type = component.GetType();
         foreach (var field in fields.EnumerateObject())

@@ -11,13 +11,13 @@ internal static class PrefabInstantiator
     public static GameObject[] Build(PrefabDocument document, string source, Transform? parent, AssetBundle? bundle, PrefabAssetResolver? resolver)
     {
         var ids = new Dictionary<int, EngineObject>();
-        var pending = new List<(Component Component, PrefabComponent Data, string Where)>();
+        var pending = new List<(Component Component, PrefabComponent Data, PrefabPath Where)>();
         var roots = new List<(GameObject Root, bool Active)>();
         foreach (var data in document.Roots)
         {
             var root = new GameObject(data.Name);
             root.SetActive(false);
-            BuildContents(root, data, data.Name, source, ids, pending);
+            BuildContents(root, data, PrefabPath.Root(data.Name), source, ids, pending);
             roots.Add((root, data.Active));
         }
 
@@ -42,8 +42,8 @@ internal static class PrefabInstantiator
         return roots.Select(r => r.Root).ToArray();
     }
 
-    private static void BuildContents(GameObject go, PrefabObject data, string path, string source, Dictionary<int, EngineObject> ids,
-        List<(Component, PrefabComponent, string)> pending)
+    private static void BuildContents(GameObject go, PrefabObject data, PrefabPath path, string source, Dictionary<int, EngineObject> ids,
+        List<(Component, PrefabComponent, PrefabPath)> pending)
     {
         if (data.Id is { } id) ids[id] = go;
         foreach (var c in data.Components)
@@ -57,11 +57,11 @@ internal static class PrefabInstantiator
         {
             var child = new GameObject(childData.Name, go.transform);
             if (!childData.Active) child.SetActive(false);
-            BuildContents(child, childData, path + "/" + childData.Name, source, ids, pending);
+            BuildContents(child, childData, path.Child(childData.Name), source, ids, pending);
         }
     }
 
-    private static Component? CreateComponent(GameObject go, PrefabComponent c, string path, string source)
+    private static Component? CreateComponent(GameObject go, PrefabComponent c, PrefabPath path, string source)
     {
         if (!ComponentRegistry.TryResolve(c.Type, out var type, out var error))
         {

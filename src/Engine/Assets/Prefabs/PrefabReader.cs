@@ -42,37 +42,49 @@ public static class PrefabReader
         }
         using (doc)
         {
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object) throw Bad("the file must hold a JSON object");
-            CheckMembers(root, s_TopMembers, "the file", Bad);
-            var format = root.TryGetProperty("format", out var f) && f.ValueKind == JsonValueKind.String ? f.GetString() : null;
-            if (format != KindName(expected)) throw Bad($"\"format\" must be \"{KindName(expected)}\"");
-            if (!root.TryGetProperty("version", out var v) || v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out var version))
-                throw Bad("\"version\" must be a whole number");
-            if (version != FormatVersion) throw Bad($"version {version} is not supported (this engine reads version {FormatVersion})");
-            if (!root.TryGetProperty("objects", out var objects) || objects.ValueKind != JsonValueKind.Array)
-                throw Bad("\"objects\" must be an array");
-            var ids = new HashSet<int>();
-            var roots = new List<PrefabObject>();
-            foreach (var o in objects.EnumerateArray()) roots.Add(ReadObject(o, "", ids, Bad));
-            if (expected == PrefabKind.Prefab && roots.Count != 1)
-                throw Bad($"a prefab has exactly one root object, this one has {roots.Count}");
-            return new PrefabDocument(expected, roots);
+            try
+            {
+                return Read(doc.RootElement, expected, Bad);
+            }
+            catch (Exception ex) when (ex is InvalidOperationException or ArgumentException)
+            {
+                // Valid syntax whose escapes spell no text (a lone surrogate such as "\ud800").
+                throw Bad($"not valid JSON ({ex.Message})");
+            }
         }
     }
 
-    private static PrefabObject ReadObject(JsonElement e, string parentPath, HashSet<int> ids, Func<string, InvalidDataException> bad)
+    private static PrefabDocument Read(JsonElement root, PrefabKind expected, Func<string, InvalidDataException> bad)
     {
-        if (e.ValueKind != JsonValueKind.Object) throw bad($"an object under {Where(parentPath)} is not a JSON object");
+        if (root.ValueKind != JsonValueKind.Object) throw bad("the file must hold a JSON object");
+        CheckMembers(root, s_TopMembers, null, "the file", bad);
+        var format = root.TryGetProperty("format", out var f) && f.ValueKind == JsonValueKind.String ? f.GetString() : null;
+        if (format != KindName(expected)) throw bad($"\"format\" must be \"{KindName(expected)}\"");
+        if (!root.TryGetProperty("version", out var v) || v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out var version))
+            throw bad("\"version\" must be a whole number");
+        if (version != FormatVersion) throw bad($"version {version} is not supported (this engine reads version {FormatVersion})");
+        if (!root.TryGetProperty("objects", out var objects) || objects.ValueKind != JsonValueKind.Array)
+            throw bad("\"objects\" must be an array");
+        var ids = new HashSet<int>();
+        var roots = new List<PrefabObject>();
+        foreach (var o in objects.EnumerateArray()) roots.Add(ReadObject(o, null, ids, bad));
+        if (expected == PrefabKind.Prefab && roots.Count != 1)
+            throw bad($"a prefab has exactly one root object, this one has {roots.Count}");
+        return new PrefabDocument(expected, roots);
+    }
+
+    private static PrefabObject ReadObject(JsonElement e, PrefabPath? parent, HashSet<int> ids, Func<string, InvalidDataException> bad)
+    {
+        if (e.ValueKind != JsonValueKind.Object) throw bad($"an object under {Where(parent)} is not a JSON object");
         var name = "GameObject";
         if (e.TryGetProperty("name", out var n))
         {
-            if (n.ValueKind != JsonValueKind.String) throw bad($"an object under {Where(parentPath)} has a \"name\" that is not a string");
+            if (n.ValueKind != JsonValueKind.String) throw bad($"an object under {Where(parent)} has a \"name\" that is not a string");
             name = n.GetString()!;
         }
-        var path = parentPath.Length == 0 ? name : parentPath + "/" + name;
-        CheckMembers(e, s_ObjectMembers, $"object {path}", bad);
-        var id = ReadId(e, $"object {path}", ids, bad);
+        var path = parent is null ? PrefabPath.Root(name) : parent.Child(name);
+        CheckMembers(e, s_ObjectMembers, path, "object {0}", bad);
+        var id = ReadId(e, path, null, ids, bad);
         var active = true;
         if (e.TryGetProperty("active", out var a))
         {
@@ -94,18 +106,20 @@ public static class PrefabReader
         return new PrefabObject(id, name, active, components, children);
     }
 
-    private static PrefabComponent ReadComponent(JsonElement e, string path, HashSet<int> ids, Func<string, InvalidDataException> bad)
+    private static PrefabComponent ReadComponent(JsonElement e, PrefabPath path, HashSet<int> ids, Func<string, InvalidDataException> bad)
     {
         if (e.ValueKind != JsonValueKind.Object) throw bad($"object {path}: a component is not a JSON object");
-        CheckMembers(e, s_ComponentMembers, $"a component of {path}", bad);
+        CheckMembers(e, s_ComponentMembers, path, "a component of {0}", bad);
         if (!e.TryGetProperty("type", out var t) || t.ValueKind != JsonValueKind.String || string.IsNullOrWhiteSpace(t.GetString()))
             throw bad($"object {path}: a component has no \"type\"");
         var type = t.GetString()!;
-        var id = ReadId(e, $"component {type} of {path}", ids, bad);
+        var id = ReadId(e, path, type, ids, bad);
         JsonElement fields;
         if (e.TryGetProperty("fields", out var fs))
         {
             if (fs.ValueKind != JsonValueKind.Object) throw bad($"component {type} of {path}: \"fields\" must be an object");
+            // The values are read when the prefab is built; text that cannot be read must fail here, with the file.
+            CheckText(fs);
             fields = fs.Clone();
         }
         else
@@ -116,23 +130,51 @@ public static class PrefabReader
         return new PrefabComponent(id, type, fields);
     }
 
-    private static int? ReadId(JsonElement e, string what, HashSet<int> ids, Func<string, InvalidDataException> bad)
+    private static int? ReadId(JsonElement e, PrefabPath path, string? componentType, HashSet<int> ids, Func<string, InvalidDataException> bad)
     {
         if (!e.TryGetProperty("id", out var v)) return null;
-        if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out var id) || id <= 0) throw bad($"{what}: \"id\" must be a positive whole number");
-        if (!ids.Add(id)) throw bad($"{what}: id {id} is used twice in the file");
+        string What() => componentType is null ? $"object {path}" : $"component {componentType} of {path}";
+        if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out var id) || id <= 0) throw bad($"{What()}: \"id\" must be a positive whole number");
+        if (!ids.Add(id)) throw bad($"{What()}: id {id} is used twice in the file");
         return id;
     }
 
-    private static void CheckMembers(JsonElement e, string[] allowed, string what, Func<string, InvalidDataException> bad)
+    private static void CheckMembers(JsonElement e, string[] allowed, PrefabPath? path, string whatFormat, Func<string, InvalidDataException> bad)
     {
         foreach (var p in e.EnumerateObject())
         {
-            if (Array.IndexOf(allowed, p.Name) < 0) throw bad($"{what} has an unexpected member \"{p.Name}\"");
+            if (Array.IndexOf(allowed, p.Name) < 0) throw bad($"{string.Format(whatFormat, path)} has an unexpected member \"{p.Name}\"");
         }
     }
 
-    private static string Where(string path) => path.Length == 0 ? "the top" : path;
+    /// <summary>Reads every member name and string below the element once; one that spells no text raises.</summary>
+    private static void CheckText(JsonElement root)
+    {
+        var stack = new Stack<JsonElement>();
+        stack.Push(root);
+        while (stack.Count > 0)
+        {
+            var e = stack.Pop();
+            switch (e.ValueKind)
+            {
+                case JsonValueKind.Object:
+                    foreach (var p in e.EnumerateObject())
+                    {
+                        _ = p.Name;
+                        stack.Push(p.Value);
+                    }
+                    break;
+                case JsonValueKind.Array:
+                    foreach (var x in e.EnumerateArray()) stack.Push(x);
+                    break;
+                case JsonValueKind.String:
+                    _ = e.GetString();
+                    break;
+            }
+        }
+    }
+
+    private static string Where(PrefabPath? path) => path is null ? "the top" : path.ToString();
 
     private static string KindName(PrefabKind kind) => kind == PrefabKind.Scene ? "scene" : "prefab";
 }

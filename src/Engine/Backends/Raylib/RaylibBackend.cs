@@ -11,6 +11,7 @@ namespace HostEngine.Backends.Raylib;
 /// </summary>
 public sealed class RaylibBackend
 {
+    private readonly FramePacer m_Pacer = new();
     private int m_AppliedFrameRate = int.MinValue;
 
     public RaylibBackend(World world, string title = "Game", int? width = null, int? height = null)
@@ -20,6 +21,7 @@ public sealed class RaylibBackend
         Width = width ?? world.App.ScreenWidth;
         Height = height ?? world.App.ScreenHeight;
         if (Width <= 0 || Height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "window size must be positive");
+        world.App.UrlOpener ??= DesktopBrowser.Open;
     }
 
     public World World { get; }
@@ -32,6 +34,9 @@ public sealed class RaylibBackend
 
     /// <summary>Frames run by the last <see cref="Run"/>.</summary>
     public int FramesRun { get; private set; }
+
+    /// <summary>The rate frames are kept to: the target frame rate, capped at the display's refresh rate.</summary>
+    public int PacedFrameRate { get; private set; } = FramePacer.FallbackRefreshRate;
 
     /// <summary>
     /// Opens the window and runs frames until the window is closed, the application quits, or
@@ -62,6 +67,8 @@ public sealed class RaylibBackend
         try
         {
             RL.SetExitKey(KeyboardKey.Null);
+            // The pacer waits between frames; raylib's own wait ends in a busy loop.
+            RL.SetTargetFPS(0);
             World.App.ScreenWidth = RL.GetScreenWidth();
             World.App.ScreenHeight = RL.GetScreenHeight();
             Loop(renderer, maxFrames);
@@ -108,6 +115,7 @@ public sealed class RaylibBackend
                 World.Quit();
                 return;
             }
+            m_Pacer.WaitForNextFrame(PacedFrameRate);
         }
     }
 
@@ -116,8 +124,9 @@ public sealed class RaylibBackend
         var wanted = World.App.targetFrameRate;
         if (wanted == m_AppliedFrameRate) return;
         m_AppliedFrameRate = wanted;
-        // -1 and 0 both mean as fast as the machine (or vsync) allows.
-        RL.SetTargetFPS(wanted > 0 ? wanted : 0);
+        // A display never shows more frames than its refresh rate, so drawing more only burns the CPU; -1 and 0
+        // (as fast as allowed) therefore mean the refresh rate too.
+        PacedFrameRate = FramePacer.PacedRate(wanted, RL.GetMonitorRefreshRate(RL.GetCurrentMonitor()));
     }
 
     private void FeedWindowState()

@@ -2,6 +2,7 @@ using System.Text;
 using HostEngine;
 using KeraLua;
 using NLua;
+using NLua.Exceptions;
 using KLua = KeraLua.Lua;
 using LuaNative = KeraLua.LuaFunction;
 
@@ -10,7 +11,9 @@ namespace Framework.App;
 /// <summary>
 /// The app's Lua VM (Lua 5.4 through NLua), shut in: scripts see the standard libraries without file, process
 /// or native-library access, the exports of <see cref="LuaExportRegistry"/>, and modules only through the
-/// loaders added with <see cref="AddLoader"/>. Main thread only.
+/// loaders added with <see cref="AddLoader"/>. Every object reaches scripts by the export rules, also one NLua
+/// pushes itself. The state has a memory budget and each call into it a time limit (<see cref="LuaLimits"/>):
+/// past either, the script fails with a Lua error and the game goes on. Main thread only.
 /// </summary>
 public sealed class LuaEnv : IDisposable
 {
@@ -18,7 +21,7 @@ public sealed class LuaEnv : IDisposable
 
     // Runs once with the full libraries, then takes away what scripts must not have.
     private const string Sandbox = """
-        local searcher, rawprint = ...
+        local searcher, rawprint, rawadopt, nluaobject, expired = ...
         local reg = debug.getregistry()
         local rawequal, error, select, tostring, type, pairs, ipairs = rawequal, error, select, tostring, type, pairs, ipairs
 
@@ -54,6 +57,26 @@ public sealed class LuaEnv : IDisposable
           end
         end
 
+        -- NLua makes a metatable per .NET type for objects pushed through it, named by the type's full name.
+        -- Every such lookup now finds one metatable that hands the object to the binder, so those objects see
+        -- the export rules like any other: exported members, or nothing.
+        local adopt = reg["vb.wrap"](rawadopt)
+        local nluamt = getmetatable(nluaobject)
+        local adopted = { __metatable = false, __name = "object", __gc = nluamt.__gc }
+        for k, v in pairs(nluamt) do
+          if type(k) ~= "string" then adopted[k] = v end -- NLua's mark of its own objects
+        end
+        adopted.__index = function(u, k) return adopt(u)[k] end
+        adopted.__newindex = function(u, k, v) adopt(u)[k] = v end
+        adopted.__call = function(u, ...) return adopt(u)(...) end
+        adopted.__tostring = function(u) return tostring(adopt(u)) end
+        reg[nluamt.__name] = nil
+        reg["vb.adopted"] = adopted
+        local find = string.find
+        setmetatable(reg, { __metatable = false, __index = function(_, k)
+          if type(k) == "string" and find(k, ", ", 1, true) then return adopted end
+        end })
+
         local allowed = {
           assert = true, collectgarbage = true, error = true, getmetatable = true, ipairs = true, next = true,
           pairs = true, pcall = true, print = true, rawequal = true, rawget = true, rawlen = true, rawset = true,
@@ -63,6 +86,40 @@ public sealed class LuaEnv : IDisposable
         }
         for k in pairs(_G) do
           if not allowed[k] then _G[k] = nil end
+        end
+
+        -- Every so many instructions, on every thread, check the deadline of the framework's call.
+        local sethook, raw_create, raw_wrap = debug.sethook, coroutine.create, coroutine.wrap
+        local HOOK_EVERY = 10000
+        -- Past the deadline the hook runs at every instruction, so a script that catches the error is stopped
+        -- again as soon as its own code runs; the next call puts the thread back to the slow pace.
+        local running = coroutine.running
+        local fast = setmetatable({}, { __mode = "k" })
+        local function watch()
+          local co = running()
+          if expired() then
+            if not fast[co] then
+              fast[co] = true
+              sethook(watch, "", 1)
+            end
+            error("the script ran past the time limit and was stopped", 2)
+          elseif fast[co] then
+            fast[co] = nil
+            sethook(watch, "", HOOK_EVERY)
+          end
+        end
+        sethook(watch, "", HOOK_EVERY)
+        coroutine.create = function(f)
+          local co = raw_create(f)
+          sethook(co, watch, "", HOOK_EVERY)
+          return co
+        end
+        coroutine.wrap = function(f)
+          if type(f) ~= "function" then return raw_wrap(f) end
+          return raw_wrap(function(...)
+            sethook(watch, "", HOOK_EVERY)
+            return f(...)
+          end)
         end
 
         local full_os = os
@@ -96,6 +153,7 @@ public sealed class LuaEnv : IDisposable
         """;
 
     private readonly LuaBinder m_Binder;
+    private readonly LuaMemoryBudget? m_Budget;
     private bool m_Disposed;
 
     public LuaEnv()
@@ -106,16 +164,21 @@ public sealed class LuaEnv : IDisposable
         m_Binder = new LuaBinder(Lua);
         try
         {
+            m_Binder.Budget = m_Budget = LuaMemoryBudget.Install(l, LuaLimits.MemoryLimitBytes);
             if (l.LoadString(Sandbox, "=sandbox") != LuaStatus.OK) throw new InvalidOperationException("Lua sandbox: " + l.ToString(-1, false));
             m_Binder.PushSearcher(l);
             l.PushCFunction(s_Print);
-            if (l.PCall(2, 0, 0) != LuaStatus.OK) throw new InvalidOperationException("Lua sandbox: " + l.ToString(-1, false));
+            m_Binder.PushAdopter(l);
+            Lua.Push(new object());
+            m_Binder.PushDeadlineCheck(l);
+            if (l.PCall(5, 0, 0) != LuaStatus.OK) throw new InvalidOperationException("Lua sandbox: " + l.ToString(-1, false));
             m_Binder.Bind(LuaExportRegistry.Collect());
         }
         catch
         {
             Lua.Dispose();
             m_Binder.Free();
+            m_Budget?.Free();
             throw;
         }
     }
@@ -138,8 +201,44 @@ public sealed class LuaEnv : IDisposable
         m_Binder.AddLoader(loader);
     }
 
-    /// <summary>Runs a chunk in the global environment; a Lua error throws <see cref="NLua.Exceptions.LuaScriptException"/>.</summary>
-    public object[] DoString(string chunk, string chunkName = "chunk") => Lua.DoString(chunk, chunkName) ?? [];
+    /// <summary>Bytes the Lua state holds now.</summary>
+    public long MemoryUsed => m_Budget?.Used ?? 0;
+
+    /// <summary>Bytes the Lua state may hold (from <see cref="LuaLimits.MemoryLimitBytes"/> when it was created).</summary>
+    public long MemoryLimit
+    {
+        get => m_Budget?.Limit ?? long.MaxValue;
+        set
+        {
+            if (m_Budget is not null) m_Budget.Limit = value;
+        }
+    }
+
+    /// <summary>
+    /// Runs a chunk in the global environment, under the memory and time limits; a Lua error throws
+    /// <see cref="LuaScriptException"/>. Results come back as NLua reads them.
+    /// </summary>
+    public object[] DoString(string chunk, string chunkName = "chunk")
+    {
+        var l = State;
+        var top = l.GetTop();
+        try
+        {
+            if (l.LoadString(chunk, chunkName) != LuaStatus.OK || m_Binder.ProtectedCall(l, 0, -1) != LuaStatus.OK)
+            {
+                var error = Lua.Pop();
+                if (error is LuaScriptException wrapped) throw wrapped;
+                throw new LuaScriptException(error?.ToString() ?? "Unknown Lua Error", string.Empty);
+            }
+            var results = new object[l.GetTop() - top];
+            for (var i = results.Length - 1; i >= 0; i--) results[i] = Lua.Pop();
+            return results;
+        }
+        finally
+        {
+            l.SetTop(top);
+        }
+    }
 
     /// <summary>A new empty table owned by the VM.</summary>
     public LuaTable NewTable()
@@ -197,6 +296,7 @@ public sealed class LuaEnv : IDisposable
         m_Disposed = true;
         Lua.Dispose();
         m_Binder.Free();
+        m_Budget?.Free();
     }
 
     private static int Print(IntPtr state)

@@ -70,4 +70,10 @@ public sealed class LuaExportAttribute : Attribute
 
     /// <summary>Members left out of the export.</summary>
     public string[]? Hide { get; set; }
+
+    /// <summary>
+    /// Static fields and properties that scripts may also read and set through an object of the type
+    /// (<c>Dizazo.Inst.resSvnVersion</c> as well as <c>Dizazo.resSvnVersion</c>).
+    /// </summary>
+    public string[]? OnInstances { get; set; }
 }

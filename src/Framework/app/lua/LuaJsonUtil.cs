@@ -32,11 +32,11 @@ public static class LuaJsonUtil
         {
             try
             {
-                FillFromDict(env, l, table, dict);
+                Fill(env, l, table, dict);
             }
             catch (Exception ex)
             {
-                Debug.LogError(ex.ToString());
+                Debug.LogError("LuaJsonUtil.ParserJsonFromDict: " + ex.Message);
             }
         }
         l.SetTop(table);
@@ -60,7 +60,19 @@ public static class LuaJsonUtil
         var l = env.State;
         l.NewTable();
         var table = l.GetTop();
-        if (root is Dictionary<string, object> dict) FillFromDict(env, l, table, dict);
+        if (root is Dictionary<string, object> dict)
+        {
+            try
+            {
+                Fill(env, l, table, dict);
+            }
+            catch (Exception ex)
+            {
+                Debug.LogError("LuaJsonUtil.ParserJson: " + ex.Message);
+                l.SetTop(table - 1);
+                l.NewTable();
+            }
+        }
         l.SetTop(table);
         return (LuaTable)env.Lua.Pop();
     }
@@ -68,48 +80,51 @@ public static class LuaJsonUtil
     private static LuaEnv RequireEnv() =>
         XLuaManager.Instance.m_luaEnv ?? throw new InvalidOperationException("LuaJsonUtil: the Lua VM has not been created");
 
-    private static void FillFromDict(LuaEnv env, KLua l, int table, Dictionary<string, object> dict)
+    /// <summary>
+    /// Fills the table at <paramref name="root"/> without recursion: each open table waits on the Lua stack
+    /// (checked level by level) and its remaining items on a stack of our own. A nested table joins its parent
+    /// before it is filled, so a failure inside keeps what was done.
+    /// </summary>
+    private static void Fill(LuaEnv env, KLua l, int root, object collection)
     {
-        foreach (var (key, value) in dict)
+        var open = new Stack<(int Table, IEnumerator<(object Key, object? Value)> Items)>();
+        open.Push((root, Items(collection)));
+        while (open.Count > 0)
         {
+            var (table, items) = open.Peek();
+            if (!items.MoveNext())
+            {
+                open.Pop();
+                if (open.Count > 0) l.Pop(1);
+                continue;
+            }
+            var (key, value) = items.Current;
             if (value is null) continue;
-            l.PushString(key);
+            if (!l.CheckStack(3))
+                throw new InvalidOperationException($"nested deeper than the Lua stack allows ({open.Count} levels)");
+            if (key is string name) l.PushString(name);
+            else l.PushInteger((int)key);
             if (PushValue(env, l, value, out var child))
             {
                 l.RawSet(table);
                 continue;
             }
-            // A nested table joins its parent before it is filled, so a failure inside keeps what was done.
             l.PushCopy(-1);
             l.Insert(-3);
             l.RawSet(table);
-            FillChild(env, l, l.GetTop(), child!);
-            l.Pop(1);
+            open.Push((l.GetTop(), Items(child!)));
         }
     }
 
-    private static void FillFromList(LuaEnv env, KLua l, int table, IList list)
+    private static IEnumerator<(object Key, object? Value)> Items(object collection)
     {
-        for (var i = 0; i < list.Count; i++)
+        if (collection is Dictionary<string, object> dict)
         {
-            var value = list is Array array ? array.GetValue(i) : list[i];
-            if (value is null) continue;
-            if (PushValue(env, l, value, out var child))
-            {
-                l.RawSetInteger(table, i + 1);
-                continue;
-            }
-            l.PushCopy(-1);
-            l.RawSetInteger(table, i + 1);
-            FillChild(env, l, l.GetTop(), child!);
-            l.Pop(1);
+            foreach (var (key, value) in dict) yield return (key, value);
+            yield break;
         }
-    }
-
-    private static void FillChild(LuaEnv env, KLua l, int table, object child)
-    {
-        if (child is Dictionary<string, object> dict) FillFromDict(env, l, table, dict);
-        else FillFromList(env, l, table, (IList)child);
+        var list = (IList)collection;
+        for (var i = 0; i < list.Count; i++) yield return (i + 1, list is Array array ? array.GetValue(i) : list[i]);
     }
 
     /// <summary>

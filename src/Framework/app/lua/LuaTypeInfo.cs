@@ -74,6 +74,13 @@ internal sealed class LuaTypeInfo
             (f.IsStatic ? info.StaticValues : info.InstanceValues)[f.Name] = f;
         }
 
+        foreach (var name in attr.OnInstances ?? [])
+        {
+            if (!info.StaticValues.TryGetValue(name, out var shared))
+                throw new InvalidOperationException($"{info.Name}: '{name}' is not an exported static field or property");
+            info.InstanceValues[name] = shared;
+        }
+
         var staticClass = type.IsAbstract && type.IsSealed;
         if (!staticClass && !type.IsAbstract && !type.IsInterface && (only is null || only.Contains(".ctor")) && !hide.Contains(".ctor"))
         {

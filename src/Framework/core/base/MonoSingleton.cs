@@ -9,17 +9,25 @@ namespace Framework.Core;
 /// </summary>
 public abstract class MonoSingleton<T> : Component where T : MonoSingleton<T>, new()
 {
-    protected static T? s_Instance;
-    protected static bool applicationIsQuitting;
+    // These belong to one run: a new engine world is a new run of the app.
+    private static readonly PerRun<State> s_Run = new(() => new State());
 
-    // The run these statics belong to: a new engine world is a new run of the app.
-    private static World? s_World;
+    protected static T? s_Instance
+    {
+        get => s_Run.Value.Instance;
+        set => s_Run.Value.Instance = value;
+    }
+
+    protected static bool applicationIsQuitting
+    {
+        get => s_Run.Value.Quitting;
+        set => s_Run.Value.Quitting = value;
+    }
 
     public static T? Instance
     {
         get
         {
-            if (!ReferenceEquals(s_World, World.Current)) ResetForNewWorld();
             if (applicationIsQuitting) return null;
             if (IsAlive(s_Instance)) return s_Instance;
             s_Instance = FindObjectOfType<T>();
@@ -33,14 +41,20 @@ public abstract class MonoSingleton<T> : Component where T : MonoSingleton<T>, n
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(s_World, World.Current)) applicationIsQuitting = true;
+        // A component of an earlier run going away later leaves the current run alone.
+        if (s_Run.TryPeek(out var state)) state.Quitting = true;
     }
 
     /// <summary>Forgets the instance and the quitting state: a fresh run begins.</summary>
     internal static void ResetForNewWorld()
     {
-        s_Instance = null;
-        applicationIsQuitting = false;
-        s_World = World.Current;
+        s_Run.Reset();
+        _ = s_Run.Value;
+    }
+
+    private sealed class State
+    {
+        public T? Instance;
+        public bool Quitting;
     }
 }

@@ -22,7 +22,15 @@ public static class JsonReader
     {
         ArgumentNullException.ThrowIfNull(json);
         using var doc = JsonDocument.Parse(json, s_Options);
-        return Convert(doc.RootElement);
+        try
+        {
+            return Convert(doc.RootElement);
+        }
+        catch (Exception ex) when (ex is InvalidOperationException or ArgumentException)
+        {
+            // Valid syntax whose escapes spell no text (a lone surrogate such as "\ud800"): malformed all the same.
+            throw new JsonException("a string or member name is not valid text: " + ex.Message, ex);
+        }
     }
 
     /// <summary>Reads a whole JSON text; false (and null) for null, empty or malformed text.</summary>

@@ -17,6 +17,7 @@ public class AsyncThreadTask : Component
     private volatile bool m_IsThreadStop;
     private volatile bool m_IsThreadAbort;
     private volatile bool m_Disposed;
+    private int m_Queued;
 
     public AsyncThreadTask()
     {
@@ -34,7 +35,11 @@ public class AsyncThreadTask : Component
             Debug.LogWarning("AsyncThreadTask: the worker has stopped, task not run");
             return;
         }
-        lock (m_QueueTasks) m_QueueTasks.Enqueue(task);
+        lock (m_QueueTasks)
+        {
+            m_QueueTasks.Enqueue(task);
+            m_Queued = m_QueueTasks.Count;
+        }
         try
         {
             m_WaitHandle.Set();
@@ -63,7 +68,7 @@ public class AsyncThreadTask : Component
     {
         while (!m_IsThreadAbort)
         {
-            m_WaitHandle.WaitOne();
+            if (!SpinForTask()) m_WaitHandle.WaitOne();
             if (m_IsThreadStop) return;
             while (true)
             {
@@ -73,6 +78,7 @@ public class AsyncThreadTask : Component
                 {
                     if (m_QueueTasks.Count == 0) break;
                     task = m_QueueTasks.Dequeue();
+                    m_Queued = m_QueueTasks.Count;
                 }
                 if (task == null) continue;
                 try
@@ -87,6 +93,23 @@ public class AsyncThreadTask : Component
         }
     }
 
+    // A worker put to sleep takes tens of microseconds to wake again, which a chain of short tasks (each handed
+    // over by the main thread when the previous one has answered, like the database commits) pays every time:
+    // before sleeping, it looks for the next task for a moment.
+    private static readonly long s_SpinTicks = System.Diagnostics.Stopwatch.Frequency / 20_000; // 50 us
+
+    private bool SpinForTask()
+    {
+        var until = System.Diagnostics.Stopwatch.GetTimestamp() + s_SpinTicks;
+        var spin = new SpinWait();
+        while (System.Diagnostics.Stopwatch.GetTimestamp() < until)
+        {
+            if (Volatile.Read(ref m_Queued) > 0 || m_IsThreadStop || m_IsThreadAbort) return true;
+            spin.SpinOnce(sleep1Threshold: -1);
+        }
+        return false;
+    }
+
     protected override void OnApplicationQuit() => Shutdown();
 
     /// <summary>Stops the worker: drops tasks not yet started and waits (bounded) for the running one.</summary>
@@ -95,7 +118,11 @@ public class AsyncThreadTask : Component
         if (m_Disposed) return;
         Debug.Log("游戏结束，关闭 Async 线程");
         m_IsThreadAbort = true;
-        lock (m_QueueTasks) m_QueueTasks.Clear();
+        lock (m_QueueTasks)
+        {
+            m_QueueTasks.Clear();
+            m_Queued = 0;
+        }
         Stop();
         var thread = m_TaskThread;
         m_TaskThread = null;

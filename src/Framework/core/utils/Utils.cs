@@ -67,8 +67,18 @@ public static class Utils
         return id;
     }
 
+    /// <summary>
+    /// MD5 (upper-case hex) and size of a file the file helpers may read (the app's folders, links resolved). A
+    /// path elsewhere is refused with a log line and an <see cref="UnauthorizedAccessException"/>, since a hash
+    /// would tell a script what any file holds; a missing file throws as a read would.
+    /// </summary>
     public static string GetMD5WithFilePath(string strFilePath, out long lFileSize)
     {
+        if (!Framework.Resources.PathGuard.IsReadable(strFilePath))
+        {
+            Debug.LogError("Utils: GetMD5WithFilePath refused a path outside the app folders: " + strFilePath);
+            throw new UnauthorizedAccessException("GetMD5WithFilePath: path outside the app folders: " + strFilePath);
+        }
         using var stream = new FileStream(strFilePath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
         lFileSize = stream.Length;
         return Convert.ToHexString(MD5.HashData(stream));

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Text;
 using Framework.App;
 using Framework.Core;
+using Framework.Resources;
 using HostEngine;
 using HostEngine.Assets;
 using HostEngine.Networking;
@@ -14,7 +15,8 @@ namespace Velbrook.Network;
 /// image download, and the game's raw POST with a session header. Each call is one request run as a
 /// frame-stepped task; callbacks come on the main thread, once. Nothing is retried, cached or queued.
 /// A text operation succeeds when the request ended without an error and with status 200; the response text
-/// is handed over either way.
+/// is handed over either way. Addresses come from scripts, so only http and https ones are sent: any other
+/// (a file:// address, a plain path) fails its callback with a log line and reads nothing.
 /// </summary>
 [LuaExport(Members = new[]
 {
@@ -30,10 +32,20 @@ public sealed class HTTPHelper
 
     public const string FileNotExist = "File not exist";
 
+    /// <summary>The error a game POST reports for an address that is not http or https.</summary>
+    public const string RefusedAddress = "not an http or https address";
+
     private static HTTPHelper? instance;
 
+    // The handler and the handle numbers belong to one run: a new run's scripts start from handle 1.
+    private static readonly PerRun<State> s_Run = new(() => new State());
+
     /// <summary>The last handle given out to a game POST; the first is 1.</summary>
-    public static int LuaHttpHandle;
+    public static int LuaHttpHandle
+    {
+        get => s_Run.Value.Handle;
+        set => s_Run.Value.Handle = value;
+    }
 
     private HTTPHelper()
     {
@@ -42,7 +54,11 @@ public sealed class HTTPHelper
     public static HTTPHelper Inst => instance ??= new HTTPHelper();
 
     /// <summary>The scripts' handler of every game POST result: (handle, code, error, text).</summary>
-    public static Action<int, int, string?, string>? GameHttpHandler { get; set; }
+    public static Action<int, int, string?, string>? GameHttpHandler
+    {
+        get => s_Run.Value.Handler;
+        set => s_Run.Value.Handler = value;
+    }
 
     /// <summary>The next handle: reading it uses up a number.</summary>
     public static int luaHttpHandle => ++LuaHttpHandle;
@@ -61,6 +77,11 @@ public sealed class HTTPHelper
 
     private static IEnumerator SimpleHttpGetImpl(string url, int timeout, Action<bool, string>? cb)
     {
+        if (!CheckAddress(url, nameof(SimpleHttpGet)))
+        {
+            cb?.Invoke(false, "");
+            yield break;
+        }
         using var request = EngineWebRequest.Get(url);
         request.timeout = Math.Max(0, timeout);
         yield return request.SendWebRequest();
@@ -93,6 +114,11 @@ public sealed class HTTPHelper
 
     private static IEnumerator SimpleHttpPostImpl(string url, WWWForm form, Action<bool, string>? cb)
     {
+        if (!CheckAddress(url, nameof(SimpleHttpPost)))
+        {
+            cb?.Invoke(false, "");
+            yield break;
+        }
         using var request = FormPost(url, form);
         yield return request.SendWebRequest();
         yield return null;
@@ -109,6 +135,11 @@ public sealed class HTTPHelper
 
     private static IEnumerator HttpPostJsonImpl(string url, byte[] body, Action<bool, string>? f)
     {
+        if (!CheckAddress(url, nameof(HttpPostJsonLua)))
+        {
+            f?.Invoke(false, "");
+            yield break;
+        }
         // No content type of our own: the engine's default for a raw body applies.
         using var request = new EngineWebRequest(url, "POST") { uploadData = body, downloadHandler = new DownloadHandlerBuffer() };
         yield return request.SendWebRequest();
@@ -126,6 +157,11 @@ public sealed class HTTPHelper
     /// </summary>
     public static void HttpPostUploadFileLua(string url, LuaTable? filePath, LuaTable? postData, Action<bool, string>? f)
     {
+        if (!CheckAddress(url, nameof(HttpPostUploadFileLua)))
+        {
+            f?.Invoke(false, "");
+            return;
+        }
         var form = new WWWForm();
         foreach (var (k, v) in StringPairs(postData)) form.AddField(k, v);
         var missing = false;
@@ -152,6 +188,11 @@ public sealed class HTTPHelper
     /// </summary>
     public static IEnumerator HttpPostUploadFileImpl(string url, WWWForm formData, byte[] body, string contentType, Action<bool, string>? cb)
     {
+        if (!CheckAddress(url, nameof(HttpPostUploadFileImpl)))
+        {
+            cb?.Invoke(false, "");
+            yield break;
+        }
         using var request = new EngineWebRequest(url, "POST")
         {
             uploadData = body ?? Array.Empty<byte>(),
@@ -177,6 +218,11 @@ public sealed class HTTPHelper
 
     private static IEnumerator DownloadFileImpl(string url, Action<bool, byte[]?>? f)
     {
+        if (!CheckAddress(url, nameof(DownloadFileFromURL)))
+        {
+            f?.Invoke(false, null);
+            yield break;
+        }
         using var request = EngineWebRequest.Get(url);
         yield return request.SendWebRequest();
         var success = Succeeded(request);
@@ -187,14 +233,19 @@ public sealed class HTTPHelper
         f?.Invoke(success, success ? request.downloadHandler?.data ?? Array.Empty<byte>() : null);
     }
 
-    /// <summary>Image GET; action(texture or null).</summary>
+    /// <summary>Image GET (PNG or JPEG); action(texture or null).</summary>
     public static void WWWTexture(string url, Action<Texture2D?>? action) =>
         BootHost().StartCoroutine(LoadTextureFromURL(url, action, false));
 
-    /// <summary>A frame-stepped task: image GET and decode; <paramref name="withTimestamp"/> is accepted and ignored.</summary>
+    /// <summary>A frame-stepped task: image GET and decode (PNG or JPEG); <paramref name="withTimestamp"/> is accepted and ignored.</summary>
     public static IEnumerator LoadTextureFromURL(string url, Action<Texture2D?>? action, bool withTimestamp)
     {
         _ = withTimestamp;
+        if (!CheckAddress(url, nameof(LoadTextureFromURL)))
+        {
+            action?.Invoke(null);
+            yield break;
+        }
         using var request = EngineWebRequest.Get(url);
         yield return request.SendWebRequest();
         yield return null;
@@ -205,7 +256,7 @@ public sealed class HTTPHelper
             Texture2D? decoded = null;
             try
             {
-                decoded = PngDecoder.Decode(bytes);
+                decoded = ImageDecoder.Decode(bytes);
                 result = new Texture2D(decoded.width, decoded.height);
                 Buffer.BlockCopy(decoded.Pixels, 0, result.Pixels, 0, decoded.Pixels.Length);
                 result.Apply();
@@ -242,6 +293,12 @@ public sealed class HTTPHelper
 
     private static IEnumerator GameHttpPostImpl(int handle, string url, string? sessionID, byte[] body, Action<int, string?, string>? cb)
     {
+        if (!CheckAddress(url, "GameHttpPost"))
+        {
+            cb?.Invoke(0, RefusedAddress, "");
+            GameHttpHandler?.Invoke(handle, 0, RefusedAddress, "");
+            yield break;
+        }
         // Sent the way a POST of an empty form goes out: with the form content type, the raw bytes as body.
         using var request = new EngineWebRequest(url, "POST")
         {
@@ -261,6 +318,13 @@ public sealed class HTTPHelper
     }
 
     // ---- shared ----
+
+    private static bool CheckAddress(string? url, string operation)
+    {
+        if (EngineWebRequest.IsRemoteAddress(url)) return true;
+        Debug.LogError("HTTPHelper: " + operation + " refused an address that is not http or https: " + url);
+        return false;
+    }
 
     private static EngineWebRequest FormPost(string url, WWWForm form)
     {
@@ -291,35 +355,18 @@ public sealed class HTTPHelper
     }
 
     /// <summary>
-    /// Uploads read only files of the app's own data (persistent data and the cache folder), as the phone's
-    /// sandbox allows; the paths come from scripts, which are downloaded content.
+    /// Uploads read only files of the app's own data (persistent data and the cache folder, links resolved), as
+    /// the phone's sandbox allows; the paths come from scripts, which are downloaded content.
     /// </summary>
     internal static bool IsReadableAppFile(string path)
     {
         if (string.IsNullOrEmpty(path)) return false;
-        string full;
-        try
-        {
-            full = Path.GetFullPath(path);
-        }
-        catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException)
-        {
-            return false;
-        }
-        var allowed = Under(full, Application.persistentDataPath) || Under(full, Application.temporaryCachePath);
-        if (!allowed)
+        if (!PathGuard.IsWritable(path))
         {
             Debug.LogWarning("HttpPostUploadFileLua: refused a file outside the app's data folders: " + path);
             return false;
         }
-        return File.Exists(full);
-    }
-
-    private static bool Under(string full, string root)
-    {
-        if (string.IsNullOrEmpty(root)) return false;
-        var r = Path.GetFullPath(root).TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar;
-        return full.StartsWith(r, StringComparison.Ordinal);
+        return File.Exists(path);
     }
 
     /// <summary>The boot object, host of the helper's tasks.</summary>
@@ -335,5 +382,11 @@ public sealed class HTTPHelper
         var starter = CoroutineStarter.Instance;
         if (EngineObject.IsAlive(starter)) return starter!;
         return BootHost();
+    }
+
+    private sealed class State
+    {
+        public int Handle;
+        public Action<int, int, string?, string>? Handler;
     }
 }

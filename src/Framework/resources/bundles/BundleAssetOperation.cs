@@ -125,19 +125,7 @@ public class BundleAssetOperation : AssetOperation
     }
 
     /// <summary>The first error among the bundles the bundle depends on, directly or not.</summary>
-    private static string? FailedDependency(BundleOperation root)
-    {
-        var seen = new HashSet<BundleOperation>(ReferenceEqualityComparer.Instance);
-        var stack = new Stack<BundleOperation>(root.dependencies);
-        while (stack.Count > 0)
-        {
-            var op = stack.Pop();
-            if (!seen.Add(op)) continue;
-            if (op.error is not null) return op.error;
-            foreach (var d in op.dependencies) stack.Push(d);
-        }
-        return null;
-    }
+    private static string? FailedDependency(BundleOperation root) => root.FailedDependency;
 
     /// <summary>The bundle's dependency closure, dependencies of dependencies first, the bundle itself last.</summary>
     private static List<BundleOperation> DependenciesFirst(BundleOperation root)

@@ -1,3 +1,4 @@
+using Framework.Core;
 using HostEngine;
 
 namespace Framework.Resources;
@@ -12,21 +13,24 @@ public static class BundleManager
     /// <summary>The most bundle files loading at the same time.</summary>
     public const int k_MaxBundleLoadPerframe = 4;
 
-    public static BundleManifest? bundleManifest;
+    // The tables belong to one run: a new engine world starts with none, and the bundles the last run held are let go.
+    private static readonly PerRun<State> s_Run = new(() => new State(), UnloadPreviousRun);
 
-    private static Dictionary<string, BundleOperation> s_Bundles = new(32);
-    private static List<BundleOperation> s_BundleRequests = new(32);
-    private static List<BundleOperation> s_Bundles2Load = new(8);
-    private static List<BundleOperation> s_BundlesByLoading = new(8);
-    private static List<BundleOperation> s_UnusedBundles = new(8);
+    public static BundleManifest? bundleManifest
+    {
+        get => s_Run.Value.Manifest;
+        set => s_Run.Value.Manifest = value;
+    }
 
-    // The tables belong to one run: a new engine world starts with none.
-    private static World? s_World;
+    private static Dictionary<string, BundleOperation> s_Bundles => s_Run.Value.Bundles;
+    private static List<BundleOperation> s_BundleRequests => s_Run.Value.BundleRequests;
+    private static List<BundleOperation> s_Bundles2Load => s_Run.Value.Bundles2Load;
+    private static List<BundleOperation> s_BundlesByLoading => s_Run.Value.BundlesByLoading;
+    private static List<BundleOperation> s_UnusedBundles => s_Run.Value.UnusedBundles;
 
     /// <summary>Reads the manifest found through the search roots; false when the path resolves to nothing.</summary>
     public static bool Init(string path)
     {
-        Sync();
         var resolved = PathManager.GetBundlePath(path);
         if (string.IsNullOrEmpty(resolved)) return false;
         try
@@ -45,7 +49,6 @@ public static class BundleManager
     /// <summary>The manifest's bundle file for the key, "" for an unknown key.</summary>
     public static string GetAssetBundleName(string key)
     {
-        Sync();
         return bundleManifest?.Get(key)?.path ?? string.Empty;
     }
 
@@ -60,13 +63,19 @@ public static class BundleManager
     /// <summary>The key's shared operation, retained once more; a new one is queued for stepping unless loaded in sync.</summary>
     private static BundleOperation? Obtain(string key, bool sync)
     {
-        Sync();
         if (string.IsNullOrEmpty(key)) return null;
         if (s_Bundles.TryGetValue(key, out var existing))
         {
             existing.Retain();
             return existing;
         }
+        var op = Create(key, sync);
+        LoadDependencies(op, key, sync);
+        return op;
+    }
+
+    private static BundleOperation Create(string key, bool sync)
+    {
         var op = new BundleOperation { url = key };
         op.Retain();
         s_Bundles.Add(key, op);
@@ -75,33 +84,59 @@ public static class BundleManager
             s_BundleRequests.Add(op);
             s_Bundles2Load.Add(op);
         }
-        LoadDependencies(op, key, sync);
         return op;
     }
 
     /// <summary>
-    /// Obtains the bundles of the key's dependencies, in manifest order. A key that lies on or leads into a dependency
-    /// cycle gets none and fails with an error instead.
+    /// Obtains the bundles of the key's dependencies, in manifest order, and theirs in turn: each new operation is
+    /// queued before its own dependencies. The walk keeps its own stack, so a long chain cannot exhaust the thread's.
+    /// A key that lies on or leads into a dependency cycle, or heads an over-deep chain, gets none and fails instead.
     /// </summary>
     public static void LoadDependencies(BundleOperation bundle, string key, bool sync)
     {
-        Sync();
-        if (bundleManifest is null || !bundleManifest.TryGetDeps(key, out var deps) || deps is null) return;
-        if (bundleManifest.GetCycle(key) is { } cycle)
+        var manifest = bundleManifest;
+        if (manifest is null) return;
+        var walk = new Stack<(BundleOperation Op, List<string> Deps, int Next)>();
+        if (!Expand(manifest, bundle, key, walk)) return;
+        while (walk.Count > 0)
         {
-            bundle.error = "dependency cycle: " + cycle;
-            return;
+            var (op, deps, next) = walk.Pop();
+            if (next >= deps.Count) continue;
+            walk.Push((op, deps, next + 1));
+            var dep = deps[next];
+            if (string.IsNullOrEmpty(dep)) continue;
+            if (s_Bundles.TryGetValue(dep, out var existing))
+            {
+                existing.Retain();
+                op.AddDependency(existing);
+                continue;
+            }
+            var child = Create(dep, sync);
+            op.AddDependency(child);
+            Expand(manifest, child, dep, walk);
         }
-        foreach (var dep in deps)
+    }
+
+    /// <summary>Pushes the key's dependencies for the walk; false when it has none or must fail instead.</summary>
+    private static bool Expand(BundleManifest manifest, BundleOperation op, string key, Stack<(BundleOperation, List<string>, int)> walk)
+    {
+        if (!manifest.TryGetDeps(key, out var deps) || deps is null || deps.Count == 0) return false;
+        if (manifest.GetDependencyError(key) is { } why)
         {
-            var op = sync ? LoadBundleSync(dep) : LoadBundleAsync(dep);
-            if (op is not null) bundle.dependencies.Add(op);
+            op.error = why;
+            return false;
         }
+        walk.Push((op, deps, 0));
+        return true;
     }
 
     public static void UnloadDependencies(BundleOperation bundle)
     {
-        foreach (var dep in bundle.dependencies) dep.Release();
+        foreach (var dep in bundle.dependencies)
+        {
+            dep.ForgetDependant(bundle);
+            dep.Release();
+        }
         bundle.dependencies.Clear();
     }
 
@@ -110,7 +145,6 @@ public static class BundleManager
     /// <summary>The per-frame step: start queued loads, drop finished ones, step the operations, unload unused ones.</summary>
     public static void UpdateBundles()
     {
-        Sync();
         // 1. Start queued loads while slots are free. Entries that left Init some other way (a synchronous load
         // took them over) leave the queue too, or they would block its head for good.
         if (s_Bundles2Load.Count > 0 && s_BundlesByLoading.Count < k_MaxBundleLoadPerframe)
@@ -162,12 +196,10 @@ public static class BundleManager
     internal static int LoadingCount => s_BundlesByLoading.Count;
     internal static int SteppedCount => s_BundleRequests.Count;
 
-    private static void Sync()
+    private static void UnloadPreviousRun(State previous)
     {
-        var world = World.Current;
-        if (ReferenceEquals(world, s_World)) return;
-        // A new run: bundles held by the previous one are let go so their files can be loaded again.
-        foreach (var op in s_Bundles.Values)
+        // Let go so their files can be loaded again.
+        foreach (var op in previous.Bundles.Values)
         {
             try
             {
@@ -178,12 +210,15 @@ public static class BundleManager
                 Debug.LogWarning($"BundleManager: unloading {op.url} of the previous run failed: {ex.Message}");
             }
         }
-        s_World = world;
-        bundleManifest = null;
-        s_Bundles = new Dictionary<string, BundleOperation>(32);
-        s_BundleRequests = new List<BundleOperation>(32);
-        s_Bundles2Load = new List<BundleOperation>(8);
-        s_BundlesByLoading = new List<BundleOperation>(8);
-        s_UnusedBundles = new List<BundleOperation>(8);
+    }
+
+    private sealed class State
+    {
+        public BundleManifest? Manifest;
+        public readonly Dictionary<string, BundleOperation> Bundles = new(32);
+        public readonly List<BundleOperation> BundleRequests = new(32);
+        public readonly List<BundleOperation> Bundles2Load = new(8);
+        public readonly List<BundleOperation> BundlesByLoading = new(8);
+        public readonly List<BundleOperation> UnusedBundles = new(8);
     }
 }

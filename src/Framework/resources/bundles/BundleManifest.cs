@@ -14,7 +14,14 @@ public class BundleManifest
 {
     public Dictionary<string, BundleInfo> BundleMap = new();
 
+    /// <summary>The longest dependency chain a key may head; a key with a longer one fails to load, like a cycle.</summary>
+    public const int MaxDependencyDepth = 4096;
+
+    /// <summary>A manifest with more keys than this is refused as a whole.</summary>
+    public const int MaxKeys = 1_000_000;
+
     private Dictionary<string, string> m_Cycles = new(StringComparer.Ordinal);
+    private Dictionary<string, string> m_Errors = new(StringComparer.Ordinal);
 
     public BundleInfo? Get(string key) => key is not null && BundleMap.TryGetValue(key, out var info) ? info : null;
 
@@ -31,6 +38,12 @@ public class BundleManifest
 
     /// <summary>The dependency cycle the key lies on or leads into ("A -> B -> A"), or null.</summary>
     public string? GetCycle(string key) => key is not null && m_Cycles.TryGetValue(key, out var c) ? c : null;
+
+    /// <summary>
+    /// Why the key cannot be loaded with its dependencies ("dependency cycle: ..." or an over-deep chain), or null.
+    /// Every key the dependencies of a key without one reach is without one too.
+    /// </summary>
+    public string? GetDependencyError(string key) => key is not null && m_Errors.TryGetValue(key, out var e) ? e : null;
 
     /// <summary>Reads a manifest file (patch folder or packaged); an unreadable or malformed one raises.</summary>
     public static BundleManifest ReadMainfest(string manifestPath)
@@ -56,6 +69,7 @@ public class BundleManifest
                 foreach (var k in keys.EnumerateArray())
                 {
                     if (k.ValueKind != JsonValueKind.String) throw Bad("every key must be a string");
+                    if (form.keys.Count == MaxKeys) throw Bad($"more than {MaxKeys} keys");
                     form.keys.Add(k.GetString()!);
                 }
             }
@@ -66,8 +80,9 @@ public class BundleManifest
                 foreach (var v in values.EnumerateArray()) form.values.Add(ReadInfo(v, i++, Bad));
             }
         }
-        catch (JsonException ex)
+        catch (Exception ex) when (ex is JsonException or InvalidOperationException or ArgumentException)
         {
+            // The last two: valid syntax whose escapes spell no text (a lone surrogate such as "\ud800").
             throw Bad($"not valid JSON ({ex.Message})");
         }
         try
@@ -140,54 +155,197 @@ public class BundleManifest
     }
 
     /// <summary>
-    /// Marks every key whose dependencies lead into a cycle. The walk keeps its own stack, so a long chain cannot
-    /// exhaust the thread's stack either.
+    /// Marks every key that lies on a dependency cycle, leads into one, or heads a chain deeper than
+    /// <see cref="MaxDependencyDepth"/>. One pass over keys and edges (strongly connected components, found with an
+    /// explicit stack so a long chain cannot exhaust the thread's stack); each cycle is logged once, the keys leading
+    /// into cycles and the over-deep ones in one line each, so time, memory and log stay in proportion to the manifest.
     /// </summary>
     private void FindCycles()
     {
         m_Cycles = new Dictionary<string, string>(StringComparer.Ordinal);
-        // 0 unseen, 1 on the current path, 2 finished.
-        var state = new Dictionary<string, int>(StringComparer.Ordinal);
-        var reported = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var start in BundleMap.Keys)
+        m_Errors = new Dictionary<string, string>(StringComparer.Ordinal);
+        var keys = BundleMap.Keys.ToArray();
+        var n = keys.Length;
+        var id = new Dictionary<string, int>(n, StringComparer.Ordinal);
+        for (var i = 0; i < n; i++) id[keys[i]] = i;
+        // Edges to keys of the manifest; a key unknown to it is a leaf one level down.
+        var adj = new int[n][];
+        var leafDep = new bool[n];
+        for (var i = 0; i < n; i++)
         {
-            if (state.GetValueOrDefault(start) != 0) continue;
-            var path = new List<string>();
-            var stack = new Stack<(string Key, int Next)>();
-            stack.Push((start, 0));
-            state[start] = 1;
-            path.Add(start);
-            while (stack.Count > 0)
+            var deps = BundleMap[keys[i]].deps;
+            if (deps is null || deps.Count == 0)
             {
-                var (key, next) = stack.Pop();
-                var deps = BundleMap.TryGetValue(key, out var info) ? info.deps ?? new List<string>() : new List<string>();
-                if (next < deps.Count)
+                adj[i] = Array.Empty<int>();
+                continue;
+            }
+            var list = new List<int>(deps.Count);
+            foreach (var d in deps)
+            {
+                if (d is not null && id.TryGetValue(d, out var j)) list.Add(j);
+                else if (!string.IsNullOrEmpty(d)) leafDep[i] = true;
+            }
+            adj[i] = list.ToArray();
+        }
+
+        const int Unvisited = -1;
+        var index = new int[n];
+        Array.Fill(index, Unvisited);
+        var low = new int[n];
+        var onStack = new bool[n];
+        var comp = new int[n];
+        var depth = new int[n];
+        var cycleOf = new string?[n];
+        var tooDeep = new bool[n];
+        var members = new Stack<int>();
+        var callNode = new int[n];
+        var callEdge = new int[n];
+        var next = 0;
+        var components = 0;
+        var leadingIn = new List<string>();
+        var overDeep = new List<string>();
+        var scc = new List<int>();
+
+        for (var s = 0; s < n; s++)
+        {
+            if (index[s] != Unvisited) continue;
+            var top = 0;
+            callNode[0] = s;
+            callEdge[0] = 0;
+            index[s] = low[s] = next++;
+            members.Push(s);
+            onStack[s] = true;
+            while (top >= 0)
+            {
+                var v = callNode[top];
+                if (callEdge[top] < adj[v].Length)
                 {
-                    stack.Push((key, next + 1));
-                    var dep = deps[next];
-                    var s = state.GetValueOrDefault(dep);
-                    if (s == 1)
+                    var w = adj[v][callEdge[top]++];
+                    if (index[w] == Unvisited)
                     {
-                        var from = path.IndexOf(dep);
-                        var cycle = string.Join(" -> ", path.Skip(from).Append(dep));
-                        if (reported.Add(cycle)) Debug.LogError("BundleManifest: dependency cycle " + cycle);
-                        foreach (var k in path) m_Cycles.TryAdd(k, cycle);
+                        index[w] = low[w] = next++;
+                        members.Push(w);
+                        onStack[w] = true;
+                        top++;
+                        callNode[top] = w;
+                        callEdge[top] = 0;
                     }
-                    else if (s == 2)
+                    else if (onStack[w] && index[w] < low[v])
                     {
-                        if (m_Cycles.TryGetValue(dep, out var inherited)) foreach (var k in path) m_Cycles.TryAdd(k, inherited);
-                    }
-                    else
-                    {
-                        state[dep] = 1;
-                        path.Add(dep);
-                        stack.Push((dep, 0));
+                        low[v] = index[w];
                     }
                     continue;
                 }
-                state[key] = 2;
-                path.RemoveAt(path.Count - 1);
+                top--;
+                if (top >= 0 && low[v] < low[callNode[top]]) low[callNode[top]] = low[v];
+                if (low[v] != index[v]) continue;
+
+                // v is the first key of its component that the walk reached; every component it reaches is done.
+                scc.Clear();
+                int m;
+                do
+                {
+                    m = members.Pop();
+                    onStack[m] = false;
+                    comp[m] = components;
+                    scc.Add(m);
+                } while (m != v);
+                components++;
+
+                if (scc.Count > 1 || Array.IndexOf(adj[v], v) >= 0)
+                {
+                    var cycle = CycleText(v, adj, comp, keys);
+                    var extra = scc.Count > CycleLength(cycle) ? $" ({scc.Count} keys depend on one another)" : string.Empty;
+                    Debug.LogError("BundleManifest: dependency cycle " + cycle + extra);
+                    foreach (var k in scc) cycleOf[k] = cycle;
+                    continue;
+                }
+
+                string? inherited = null;
+                var deep = false;
+                var d = leafDep[v] ? 1 : 0;
+                foreach (var w in adj[v])
+                {
+                    if (cycleOf[w] is { } c)
+                    {
+                        inherited ??= c;
+                        break;
+                    }
+                    if (tooDeep[w]) deep = true;
+                    else if (depth[w] > d) d = depth[w];
+                }
+                if (inherited is not null)
+                {
+                    cycleOf[v] = inherited;
+                    leadingIn.Add(keys[v]);
+                    continue;
+                }
+                depth[v] = d + 1;
+                if (deep || depth[v] > MaxDependencyDepth)
+                {
+                    tooDeep[v] = true;
+                    overDeep.Add(keys[v]);
+                }
             }
         }
+
+        var deepError = $"dependency chain deeper than {MaxDependencyDepth} keys";
+        for (var i = 0; i < n; i++)
+        {
+            if (cycleOf[i] is { } c)
+            {
+                m_Cycles[keys[i]] = c;
+                m_Errors[keys[i]] = CycleErrorPrefix + c;
+            }
+            else if (tooDeep[i])
+            {
+                m_Errors[keys[i]] = deepError;
+            }
+        }
+        if (leadingIn.Count > 0) Debug.LogError($"BundleManifest: {leadingIn.Count} keys lead into a dependency cycle: {Sample(leadingIn)}");
+        if (overDeep.Count > 0) Debug.LogError($"BundleManifest: {overDeep.Count} keys have a {deepError}: {Sample(overDeep)}");
     }
+
+    private const string CycleErrorPrefix = "dependency cycle: ";
+    private const string Arrow = " -> ";
+
+    /// <summary>The shortest cycle from the key back to itself inside its component, as "a -> b -> a".</summary>
+    private static string CycleText(int start, int[][] adj, int[] comp, string[] keys)
+    {
+        var from = new Dictionary<int, int>();
+        var queue = new Queue<int>();
+        queue.Enqueue(start);
+        var last = -1;
+        while (queue.Count > 0 && last < 0)
+        {
+            var v = queue.Dequeue();
+            foreach (var w in adj[v])
+            {
+                if (comp[w] != comp[start]) continue;
+                if (w == start)
+                {
+                    last = v;
+                    break;
+                }
+                if (from.TryAdd(w, v)) queue.Enqueue(w);
+            }
+        }
+        var path = new List<string> { keys[start] };
+        for (var k = last; k != start; k = from[k]) path.Add(keys[k]);
+        path.Add(keys[start]);
+        path.Reverse(1, path.Count - 2);
+        return string.Join(Arrow, path);
+    }
+
+    private static int CycleLength(string cycle)
+    {
+        var count = 0;
+        for (var i = cycle.IndexOf(Arrow, StringComparison.Ordinal); i >= 0; i = cycle.IndexOf(Arrow, i + Arrow.Length, StringComparison.Ordinal)) count++;
+        return count;
+    }
+
+    private static string Sample(List<string> keys) =>
+        keys.Count <= SampleKeys ? string.Join(", ", keys) : string.Join(", ", keys.Take(SampleKeys)) + $" and {keys.Count - SampleKeys} more";
+
+    private const int SampleKeys = 10;
 }

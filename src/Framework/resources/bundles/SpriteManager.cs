@@ -1,3 +1,4 @@
+using Framework.Core;
 using HostEngine;
 using HostEngine.Assets;
 
@@ -36,8 +37,8 @@ public class SpriteManager
         "Assets/ResourcesAb/UIPrefab/UIHudPanel.prefab",
     ];
 
-    private static SpriteManager? s_Instance;
-    private static World? s_World;
+    // One per run of the app: a new engine world starts with an empty table.
+    private static readonly PerRun<SpriteManager> s_Run = new(() => new SpriteManager());
 
     /// <summary>Every sprite of every loaded atlas; the first sprite of a name wins.</summary>
     public Dictionary<string, Sprite> spriteDict = new();
@@ -53,19 +54,7 @@ public class SpriteManager
     private readonly List<AssetOperation> m_Held = new();
 
     /// <summary>The one instance of the run, created on first use.</summary>
-    public static SpriteManager Instance
-    {
-        get
-        {
-            // One per run of the app: a new engine world starts with an empty table.
-            if (s_Instance is null || !ReferenceEquals(s_World, World.Current))
-            {
-                s_Instance = new SpriteManager();
-                s_World = World.Current;
-            }
-            return s_Instance;
-        }
-    }
+    public static SpriteManager Instance => s_Run.Value;
 
     /// <summary>Requests the five must-have atlases; <paramref name="callBack"/> runs once all five have completed.</summary>
     public void LoadSprites(Action? callBack)

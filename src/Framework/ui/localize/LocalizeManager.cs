@@ -1,4 +1,5 @@
 using Framework.App;
+using Framework.Core;
 using HostEngine;
 
 namespace Framework.UI;
@@ -12,25 +13,16 @@ namespace Framework.UI;
 public class LocalizeManager
 {
     private static LocalizeManager? s_Instance;
-    private static LanguageSwitchHandler? s_Handlers;
 
     // Handlers belong to one run: a new engine world starts without the texts of the last one.
-    private static World? s_World;
+    private static readonly PerRun<State> s_Run = new(() => new State());
 
     public static LocalizeManager Instance => s_Instance ??= new LocalizeManager();
 
     public static LanguageSwitchHandler? OnLanguageSwitchHandler
     {
-        get
-        {
-            Sync();
-            return s_Handlers;
-        }
-        set
-        {
-            Sync();
-            s_Handlers = value;
-        }
+        get => s_Run.Value.Handlers;
+        set => s_Run.Value.Handlers = value;
     }
 
     /// <summary>Adds a handler and gives it back, so a script can keep it for <see cref="RemoveLanguageSwitchHandler"/>.</summary>
@@ -62,11 +54,8 @@ public class LocalizeManager
         }
     }
 
-    private static void Sync()
+    private sealed class State
     {
-        var world = World.Current;
-        if (ReferenceEquals(world, s_World)) return;
-        s_World = world;
-        s_Handlers = null;
+        public LanguageSwitchHandler? Handlers;
     }
 }

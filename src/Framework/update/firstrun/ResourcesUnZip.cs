@@ -229,14 +229,18 @@ public class ResourcesUnZip
         {
             using var doc = JsonDocument.Parse(text);
             if (doc.RootElement.ValueKind != JsonValueKind.Array) return;
+            // Read whole before anything is taken: a list that fails half-way gives nothing, as one that fails to parse.
+            var read = new List<ResourceCell>();
             foreach (var element in doc.RootElement.EnumerateArray())
             {
                 var cell = CreateCell(element);
-                if (cell is not null && cell.name.Length > 0) cells[cell.name] = cell;
+                if (cell is not null && cell.name.Length > 0) read.Add(cell);
             }
+            foreach (var cell in read) cells[cell.name] = cell;
         }
-        catch (JsonException ex)
+        catch (Exception ex) when (ex is JsonException or InvalidOperationException or ArgumentException)
         {
+            // The last two: valid syntax whose escapes spell no text (a lone surrogate such as "\ud800").
             Debug.LogError("ResourcesUnZip: the file list cannot be read: " + ex.Message);
         }
     }

@@ -24,6 +24,6 @@ internal static class LoadingLookCache
         if (data.Length < 8 || !data.AsSpan(0, 4).SequenceEqual(s_Magic)) throw new InvalidDataException("not a cached picture: " + url);
         var length = BitConverter.ToInt32(data, 4);
         if (length < 0 || data.Length != length + 8L) throw new InvalidDataException("cached picture of the wrong length: " + url);
-        return PngDecoder.Decode(data[8..], Path.GetFileName(url));
+        return ImageDecoder.Decode(data[8..], Path.GetFileName(url));
     }
 }

@@ -308,6 +308,12 @@ public class PatchGameState : DizazoState
     {
         FileTools.DeleteExistFile(filePath);
         successDownloadPatchFile = false;
+        // The content hosts can be set by scripts: a local address would copy any file into the patch folder.
+        if (!EngineWebRequest.IsRemoteAddress(url))
+        {
+            Debug.LogError("PatchGameState: refused a patch address that is not http or https: " + url);
+            yield break;
+        }
         if (Application.internetReachability == NetworkReachability.NotReachable)
         {
             networkError = true;

@@ -102,6 +102,73 @@ public sealed class LuaJsonUtilTests : IDisposable
         Assert.StartsWith("LuaJsonUtil.ParserJson: malformed JSON: ", Assert.Single(m_World.Errors));
     }
 
+    /// <summary>Objects and arrays in turn, <paramref name="depth"/> deep, with 7 inside the last.</summary>
+    private static string NestedJson(int depth)
+    {
+        var text = new System.Text.StringBuilder();
+        for (var i = 0; i < depth; i++) text.Append(i % 2 == 0 ? "{\"a\":" : "[");
+        text.Append('7');
+        for (var i = depth - 1; i >= 0; i--) text.Append(i % 2 == 0 ? '}' : ']');
+        return text.ToString();
+    }
+
+    private static Dictionary<string, object> Chain(int depth)
+    {
+        var root = new Dictionary<string, object>();
+        var node = root;
+        for (var i = 0; i < depth; i++)
+        {
+            var next = new Dictionary<string, object>();
+            node["next"] = next;
+            node = next;
+        }
+        node["v"] = 1;
+        return root;
+    }
+
+    [Fact]
+    public void Nesting_as_deep_as_the_reader_allows_reaches_the_innermost_value()
+    {
+        var table = LuaJsonUtil.ParserJson(m_Env, NestedJson(250));
+
+        Assert.True(Check(table, "(function() local v = t for k = 1, 250 do v = k % 2 == 1 and v.a or v[1] end return v == 7 end)()"));
+        Assert.Empty(m_World.Errors);
+    }
+
+    [Fact]
+    public void A_dictionary_nested_far_deeper_than_the_managed_stack_would_hold_is_filled_without_recursion()
+    {
+        var table = LuaJsonUtil.ParserJsonFromDict(m_Env, Chain(200_000));
+
+        Assert.True(Check(table, "(function() local v = t for i = 1, 200000 do v = v.next end return v.v == 1 end)()"));
+        Assert.Empty(m_World.Errors);
+    }
+
+    [Fact]
+    public void Nesting_beyond_what_the_Lua_stack_allows_fails_with_a_log_line_and_leaves_the_stack_as_it_was()
+    {
+        var l = m_Env.State;
+        var top = l.GetTop();
+        // A caller deep in the stack: little room is left.
+        Assert.True(l.CheckStack(900_000));
+        while (l.CheckStack(1)) l.PushNil();
+        l.Pop(20);
+        var used = l.GetTop() - top;
+
+        var fromDict = LuaJsonUtil.ParserJsonFromDict(m_Env, Chain(5000));
+        var fromJson = LuaJsonUtil.ParserJson(m_Env, NestedJson(250));
+        var stackAfter = l.GetTop();
+        l.SetTop(top);
+
+        Assert.Equal(top + used, stackAfter);
+        var errors = m_World.Errors.ToList();
+        Assert.True(errors.Count == 2, string.Join("\n", errors));
+        Assert.StartsWith("LuaJsonUtil.ParserJsonFromDict: nested deeper than the Lua stack allows", errors[0]);
+        Assert.StartsWith("LuaJsonUtil.ParserJson: nested deeper than the Lua stack allows", errors[1]);
+        Assert.True(Check(fromDict, "type(t.next.next) == 'table'"));
+        Assert.True(Check(fromJson, "next(t) == nil"));
+    }
+
     [Fact]
     public void The_one_argument_forms_use_the_VM_of_the_Lua_host()
     {

@@ -40,6 +40,67 @@ public sealed class LuaSandboxTests : IDisposable
         Assert.Equal(true, env.DoString("return not pcall(function() return sb:GetType() end) and not pcall(function() return sb.Length end)")[0]);
     }
 
+    /// <summary>Writes the script as the patch's GameMain and starts the host the way the play state does.</summary>
+    private XLuaManager RunAsGameMain(string source)
+    {
+        LuaHostWorld.WriteCompiled(m_World.PatchLua, "GameMain", source);
+        return m_World.StartLua();
+    }
+
+    [Fact]
+    public void A_handle_a_finaliser_keeps_alive_fails_cleanly_and_never_reaches_the_object_that_takes_its_slot()
+    {
+        RunAsGameMain("""
+            do
+              local probe = LuaProbe(1)
+              setmetatable({ probe = probe }, { __gc = function(t) Saved = t.probe end })
+            end
+            collectgarbage()
+            collectgarbage()
+            Others = {}
+            for i = 1, 8 do Others[i] = LuaProbe(100 + i) end
+            ReadOk, ReadError = pcall(function() return Saved.Value end)
+            CallOk = pcall(function() return Saved:Twice() end)
+            SetOk = pcall(function() Saved.Value = 5 end)
+            GameMain = {}
+            """);
+
+        Assert.Empty(m_World.Errors);
+        Assert.Equal("userdata", m_World.Eval<string>("type(Saved)"));
+        Assert.False(m_World.Eval<bool>("ReadOk or CallOk or SetOk"));
+        Assert.Contains("has been collected", m_World.Eval<string>("ReadError"));
+        Assert.Equal(101L, m_World.Eval<long>("Others[1].Value"));
+    }
+
+    [Theory]
+    [InlineData("not pcall(function() sb.Capacity = 64 end) and not pcall(function() return sb.Capacity end)")]
+    [InlineData("not pcall(function() return sb:ToString() end) and tostring(sb) == 'opaque: StringBuilder'")]
+    [InlineData("not pcall(function() return hidden(1) end) and getmetatable(sb) == false and getmetatable(hidden) == false")]
+    [InlineData("probe.Value == 3 and probe:Twice() == 6 and probe:Self().Name == 'p'")]
+    [InlineData("(function() probe.Value = 4 return probe.Value == 4 end)() and not pcall(function() probe.Nope = 1 end)")]
+    public void Objects_that_NLua_pushes_by_itself_follow_the_export_rules(string condition)
+    {
+        RunAsGameMain("GameMain = {}");
+        var lua = m_World.Env.Lua;
+        lua["sb"] = new StringBuilder("x");
+        lua["hidden"] = (Func<int, int>)(x => x + 1);
+        lua["probe"] = new LuaProbe(3) { Name = "p" };
+
+        Assert.True(m_World.Eval<bool>(condition));
+    }
+
+    [Fact]
+    public void An_object_passed_to_a_script_function_through_NLua_reads_by_the_export_rules()
+    {
+        RunAsGameMain("GameMain = {} function GameMain.Read(p) return p.Value, pcall(function() return p:GetType() end) end");
+        var read = (NLua.LuaFunction)m_World.Env.DoString("return GameMain.Read")[0];
+
+        var results = read.Call(new LuaProbe(7));
+
+        Assert.Equal(7L, results[0]);
+        Assert.Equal(false, results[1]);
+    }
+
     [Theory]
     [InlineData("..secret")]
     [InlineData("/etc/passwd")]

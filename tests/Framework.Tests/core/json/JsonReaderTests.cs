@@ -35,6 +35,10 @@ public class JsonReaderTests
     [Theory]
     [InlineData("{\"a\":")]
     [InlineData("nope")]
+    // Valid syntax, but the escapes spell no text: lone surrogates.
+    [InlineData("\"\\ud800\"")]
+    [InlineData("{\"ok\": [1, \"a\\udc00b\"]}")]
+    [InlineData("{\"\\ud800\": 1}")]
     public void Malformed_text_throws_and_TryRead_says_no(string json)
     {
         Assert.ThrowsAny<JsonException>(() => JsonReader.Read(json));

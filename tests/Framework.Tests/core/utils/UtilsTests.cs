@@ -26,17 +26,12 @@ public class UtilsTests
     [Fact]
     public void File_md5_gives_size_and_upper_case_digest_and_fails_for_a_missing_file()
     {
-        var path = Path.GetTempFileName();
-        try
-        {
-            File.WriteAllText(path, "hello");
-            Assert.Equal("5D41402ABC4B2A76B9719D911017C592", Utils.GetMD5WithFilePath(path, out var size));
-            Assert.Equal(5, size);
-        }
-        finally
-        {
-            File.Delete(path);
-        }
+        using var w = new FrameworkWorld();
+        var path = Path.Combine(w.Dir, "hello.txt");
+        File.WriteAllText(path, "hello");
+        Assert.Equal("5D41402ABC4B2A76B9719D911017C592", Utils.GetMD5WithFilePath(path, out var size));
+        Assert.Equal(5, size);
+        File.Delete(path);
         Assert.Throws<FileNotFoundException>(() => Utils.GetMD5WithFilePath(path, out _));
     }
 

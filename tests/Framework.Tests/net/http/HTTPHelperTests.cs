@@ -244,6 +244,29 @@ public sealed class HTTPHelperTests : IDisposable
     }
 
     [Fact]
+    public void Image_download_decodes_jpeg_as_well_as_png_and_refuses_a_size_the_data_cannot_hold()
+    {
+        w.Server.Put("img/photo.jpg", TestJpeg.Solid(8, 4, 0, 255, 0));
+        // A PNG header of 8192x8192 with a few bytes of data behind it.
+        var huge = TestPng.Gradient(1, 1);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(huge.AsSpan(16), 8192);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(huge.AsSpan(20), 8192);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(huge.AsSpan(29), HostEngine.Assets.Crc32.Compute(huge.AsSpan(12, 17)));
+        w.Server.Put("img/huge.png", huge);
+        var results = new Dictionary<string, Texture2D?>();
+        HTTPHelper.WWWTexture(w.Url("img/photo.jpg"), t => results["jpeg"] = t);
+        HTTPHelper.WWWTexture(w.Url("img/huge.png"), t => results["huge"] = t);
+        w.StepUntil(() => results.Count == 2, "two image callbacks");
+
+        var tex = results["jpeg"]!;
+        Assert.Equal((8, 4), (tex.width, tex.height));
+        var c = tex.GetPixel(2, 1);
+        Assert.True(c.G8 > 250 && c.R8 < 5 && c.B8 < 5, c.ToString());
+        Assert.Null(results["huge"]);
+        Assert.Contains(w.Log.Texts(LogType.Warning), l => l.StartsWith("LoadTextureFromURL faild: PNG: image data ends early", StringComparison.Ordinal) && l.Contains("cannot hold"));
+    }
+
+    [Fact]
     public void Game_posts_return_handles_and_report_to_the_callback_then_the_script_handler()
     {
         w.Server.Put("game/rpc", "pong");
@@ -263,6 +286,19 @@ public sealed class HTTPHelperTests : IDisposable
         Assert.All(sent, r => Assert.Equal("application/x-www-form-urlencoded", r.Header("Content-Type")));
         Assert.Equal(new byte[] { 1, 2, 3 }, sent[0].Body);
         Assert.Equal("héllo", sent[1].BodyText);
+    }
+
+    [Fact]
+    public void A_new_run_starts_with_handle_1_and_without_the_last_run_s_script_handler()
+    {
+        HTTPHelper.GameHttpHandler = (_, _, _, _) => { };
+        _ = HTTPHelper.luaHttpHandle;
+        _ = HTTPHelper.luaHttpHandle;
+
+        using var next = new FrameworkWorld();
+
+        Assert.Null(HTTPHelper.GameHttpHandler);
+        Assert.Equal(1, HTTPHelper.luaHttpHandle);
     }
 
     [Fact]

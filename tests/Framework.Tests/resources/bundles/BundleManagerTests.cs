@@ -149,6 +149,61 @@ public class BundleManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_chain_deeper_than_allowed_fails_like_a_cycle_for_async_and_sync_requests()
+    {
+        const int length = 50_000;
+        for (var i = 0; i < length; i++) m_B.List($"Deep/K{i}", i + 1 < length ? [$"Deep/K{i + 1}"] : null);
+        var rm = m_B.Init();
+
+        var (a, aCalls) = Request(rm, "Deep/K0");
+        var (s, sCalls) = Request(rm, "Deep/K1", sync: true);
+        Assert.True(m_B.StepUntil(() => aCalls.Count == 1 && sCalls.Count == 1));
+
+        Assert.Equal("dependency chain deeper than 4096 keys", a.error);
+        Assert.Equal("dependency chain deeper than 4096 keys", s.error);
+        // Failing, they reached for nothing below them.
+        Assert.Equal(2, BundleManager.Bundles.Count);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_chain_as_deep_as_allowed_loads_async_and_sync(bool sync)
+    {
+        const int length = BundleManifest.MaxDependencyDepth;
+        for (var i = 0; i < length; i++)
+        {
+            if (i + 1 < length) m_B.AddText($"Long/K{i}", $"Long/K{i + 1}");
+            else m_B.AddText($"Long/K{i}");
+        }
+        var rm = m_B.Init();
+
+        var (op, calls) = Request(rm, "Long/K0", sync: sync);
+
+        Assert.True(m_B.StepUntil(() => calls.Count == 1), "the chain stalled");
+        Assert.Equal("ok", calls[0]);
+        Assert.Equal("Long/K0", ((TextAsset)op.asset!).text);
+        Assert.All(Enumerable.Range(0, length), i => Assert.Equal(LoadState.Loaded, m_B.Bundle($"Long/K{i}").loadState));
+    }
+
+    [Fact]
+    public void A_failure_deep_in_a_chain_reaches_the_top_through_a_bundle_already_in()
+    {
+        // Top -> Mid (no bundle file of its own: in at once) -> Low -> Bad (file missing).
+        m_B.AddText("Fail/Top", "Fail/Mid");
+        m_B.ListPath("Fail/Mid", "");
+        m_B.Add("Fail/Mid", ["Fail/Low"]);
+        m_B.AddText("Fail/Low", "Fail/Bad");
+        m_B.List("Fail/Bad", null);
+        var rm = m_B.Init();
+
+        var (op, calls) = Request(rm, "Fail/Top");
+
+        Assert.True(m_B.StepUntil(() => calls.Count == 1));
+        Assert.Equal("unable to load assetBundle:Assets/ResourcesAb/Fail/Bad", calls[0]);
+    }
+
+    [Fact]
     public void A_key_missing_from_the_manifest_finishes_with_no_bundle_and_loads_no_file()
     {
         var rm = m_B.Init();

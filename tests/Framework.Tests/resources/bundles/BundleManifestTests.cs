@@ -1,5 +1,7 @@
+using System.Text;
 using Framework.Resources;
 using Google.Protobuf;
+using HostEngine;
 
 namespace Framework.Tests.Resources.Bundles;
 
@@ -32,6 +34,9 @@ public class BundleManifestTests
     [InlineData("""{"keys": ["a"], "values": [{"_path": 5}]}""", "\"_path\" must be a string")]
     [InlineData("""{"keys": "a"}""", "\"keys\" must be an array")]
     [InlineData("not json", "not valid JSON")]
+    [InlineData("""{"keys": ["\ud800"], "values": [{"_path": "1"}]}""", "not valid JSON")]
+    [InlineData("""{"keys": ["a"], "values": [{"_path": "x\udc00"}]}""", "not valid JSON")]
+    [InlineData("""{"keys": ["a"], "values": [{"_deps": ["\ud800"]}]}""", "not valid JSON")]
     [InlineData("", "empty or could not be read")]
     public void A_malformed_manifest_fails_to_read(string json, string reason)
     {
@@ -82,6 +87,70 @@ public class BundleManifestTests
         Assert.Equal("a -> b -> c -> a", m.GetCycle("b"));
         Assert.Null(m.GetCycle("free"));
         Assert.Null(m.GetCycle("missing"));
+    }
+
+    /// <summary>A manifest of keys k0..k(n-1), each with the dependencies the function gives (as indices).</summary>
+    private static string Manifest(int n, Func<int, IEnumerable<int>> deps)
+    {
+        var sb = new StringBuilder("{\"keys\": [");
+        for (var i = 0; i < n; i++) sb.Append(i == 0 ? "" : ",").Append("\"k").Append(i).Append('"');
+        sb.Append("], \"values\": [");
+        for (var i = 0; i < n; i++)
+        {
+            sb.Append(i == 0 ? "" : ",").Append("{\"_path\": \"b").Append(i).Append("\", \"_deps\": [");
+            sb.AppendJoin(",", deps(i).Select(d => $"\"k{d}\""));
+            sb.Append("]}");
+        }
+        return sb.Append("]}").ToString();
+    }
+
+    [Fact]
+    public void Keys_pointing_back_into_one_another_are_each_marked_once_with_a_log_in_proportion()
+    {
+        // A chain whose every key also points back half-way up: thousands of distinct cycles, one ring of keys.
+        const int n = 3000;
+        var json = Manifest(n + 1, i => i == n ? [0] : i == 0 ? [1] : i < n - 1 ? [i + 1, i / 2] : [i / 2]);
+        using var log = new LogCapture();
+
+        var m = BundleManifest.Parse(json);
+
+        Assert.All(Enumerable.Range(0, n), i => Assert.StartsWith("k0 -> ", m.GetCycle($"k{i}")));
+        Assert.Equal("k0 -> k1 -> k0", m.GetCycle("k1"));
+        // The key outside the ring leads into it.
+        Assert.Equal(m.GetCycle("k0"), m.GetCycle($"k{n}"));
+        Assert.StartsWith("dependency cycle: k0 -> ", m.GetDependencyError($"k{n}"));
+        var lines = log.Texts(LogType.Error).Where(t => t.StartsWith("BundleManifest:", StringComparison.Ordinal)).ToList();
+        Assert.Equal(2, lines.Count);
+        Assert.Contains($"{n} keys depend on one another", lines[0]);
+        Assert.Equal($"BundleManifest: 1 keys lead into a dependency cycle: k{n}", lines[1]);
+    }
+
+    [Theory]
+    [InlineData(BundleManifest.MaxDependencyDepth, null)]
+    [InlineData(BundleManifest.MaxDependencyDepth + 1, "dependency chain deeper than 4096 keys")]
+    [InlineData(50_000, "dependency chain deeper than 4096 keys")]
+    public void A_chain_deeper_than_allowed_fails_at_its_head_and_keys_low_enough_stay_loadable(int length, string? headError)
+    {
+        using var log = new LogCapture();
+
+        var m = BundleManifest.Parse(Manifest(length, i => i + 1 < length ? [i + 1] : []));
+
+        Assert.Equal(headError, m.GetDependencyError("k0"));
+        Assert.Null(m.GetCycle("k0"));
+        // The last MaxDependencyDepth keys of the chain are fine.
+        Assert.Null(m.GetDependencyError($"k{length - BundleManifest.MaxDependencyDepth}"));
+        var lines = log.Texts(LogType.Error).Where(t => t.StartsWith("BundleManifest:", StringComparison.Ordinal)).ToList();
+        if (headError is null) Assert.Empty(lines);
+        else Assert.StartsWith($"BundleManifest: {length - BundleManifest.MaxDependencyDepth} keys have a {headError}: k", lines.Single());
+    }
+
+    [Fact]
+    public void A_manifest_with_more_keys_than_allowed_is_refused_as_a_whole()
+    {
+        var json = "{\"keys\": [" + string.Join(",", Enumerable.Range(0, BundleManifest.MaxKeys + 1).Select(i => $"\"k{i}\"")) + "]}";
+
+        var ex = Assert.Throws<InvalidDataException>(() => BundleManifest.Parse(json, "manifest.txt"));
+        Assert.Contains("more than 1000000 keys", ex.Message);
     }
 
     [Fact]

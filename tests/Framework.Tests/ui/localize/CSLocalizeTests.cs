@@ -104,6 +104,8 @@ public sealed class CSLocalizeTests : IDisposable
     [InlineData("", false)]
     [InlineData("{ \"EN\": { \"OK\": ", true)]
     [InlineData("[\"EN\"]", true)]
+    [InlineData("{ \"EN\": { \"OK\": \"\\ud800\" } }", true)]
+    [InlineData("{ \"EN\": { \"\\udfff\": \"OK\" } }", true)]
     public void A_missing_empty_or_broken_file_leaves_no_table_and_every_text_shows_its_key(string? file, bool logged)
     {
         Package(file);

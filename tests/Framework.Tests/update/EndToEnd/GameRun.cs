@@ -35,7 +35,6 @@ internal sealed class GameRun : IDisposable
             DataPath = install.Root,
             TemporaryCachePath = Path.Combine(install.Root, "cache"),
         });
-        World.App.ReachabilityOverride = NetworkReachability.ReachableViaLocalAreaNetwork;
         Backend = new HeadlessBackend(World, FrameSeconds);
         m_Vm = JavaVM.Use(StandInVm.CreateDefault(new DeviceSettings { DataPath = install.Persistent }));
         Log = new LogCapture();

@@ -47,6 +47,21 @@ public sealed class ResourcesUnZipTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData("[{\"name\": \"a.txt\"")]
+    [InlineData("[{\"name\": \"\\ud800\"}]")]
+    [InlineData("[{\"name\": \"a.txt\", \"md5\": \"00\"}, {\"name\": \"b.txt\", \"md5\": \"\\udc00\"}]")]
+    [InlineData("[{\"name\": \"a.txt\"}, {\"name\": \"b.txt\", \"size\": \"1\\ud800\"}]")]
+    public void A_broken_file_list_gives_no_entries_and_says_so(string text)
+    {
+        var cells = new Dictionary<string, ResourceCell>();
+
+        ResourcesUnZip.ParseInto(text, cells);
+
+        Assert.Empty(cells);
+        Assert.Contains(m_Log.Texts(LogType.Error), t => t.StartsWith("ResourcesUnZip: the file list cannot be read", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void Files_whose_copy_matches_are_skipped_and_a_failed_copy_is_left_for_the_next_run()
     {

@@ -33,7 +33,6 @@ public sealed class LauncherBootTests : IDisposable
     public void The_boot_plays_the_splash_over_the_launcher_and_then_uncovers_it()
     {
         using var w = new FrameworkWorld(1f / 60f);
-        w.World.App.UrlOpener = _ => true;
         PackageLanguages();
         CSLocalize.dictLocalize = null; // the boot reads the table itself
         UserDataUtil.language = "EN";
@@ -63,7 +62,6 @@ public sealed class LauncherBootTests : IDisposable
     public void A_broken_database_swap_file_ends_in_the_restart_box()
     {
         using var w = new FrameworkWorld();
-        w.World.App.UrlOpener = _ => true;
         PackageLanguages();
         UserDataUtil.language = "DE";
         BootScene.Build(w.World);

@@ -21,7 +21,6 @@ internal sealed class LauncherWorld : IDisposable
     public LauncherWorld(string language = "EN", float frameSeconds = 0.02f, Action? beforeScene = null)
     {
         Fw = new FrameworkWorld(frameSeconds);
-        Fw.World.App.UrlOpener = _ => true; // never a real browser
         Log = new LogCapture();
         PackageLanguages();
         UserDataUtil.language = language;

@@ -3,6 +3,7 @@ using System.Text;
 using ContentFormats;
 using Framework.Update;
 using HostEngine;
+using Velbrook.Login;
 using ListItem = Framework.Update.PatchListItem;
 
 namespace Framework.Tests.Update.Patcher;
@@ -115,6 +116,24 @@ public sealed class PatchGameStateTests : IDisposable
         m_W.StepUntil(() => m_W.InState<PatchGameState>(), "the patch state again");
         m_W.WaitForBox("LAUNCH_PATCH_APPLYING_PATCH_FAILED");
         Assert.False(m_W.InPlayState);
+    }
+
+    [Fact]
+    public void A_backup_host_that_is_no_http_address_is_refused_and_reads_nothing_from_the_disk()
+    {
+        m_W.InstallPatchDir(0);
+        var patch = m_W.Publish(1, Content(1), 101);
+        m_W.Server.FailWith(404, m_W.PatchFilePath("a", "*"));
+        // A script may set the content hosts; the mirrored patch lies on the local disk.
+        var backup = ServerManager.Inst.backUpCdnUrl;
+        Assert.StartsWith(m_W.Server.BaseUrl, backup, StringComparison.Ordinal);
+        ServerManager.Inst.backUpCdnUrl = new Uri(m_W.Server.Root).AbsoluteUri + "/" + backup[m_W.Server.BaseUrl.Length..];
+        m_W.StartMachine();
+        m_W.WaitForBox("LAUNCH_PATCH_DOWNLOADING_PATCH_FAILED");
+
+        Assert.Equal("0", Installed("patch_ver.txt"));
+        Assert.Contains(m_W.Log.Texts(LogType.Error), t => t.StartsWith("PatchGameState: refused a patch address that is not http or https: file://", StringComparison.Ordinal));
+        Assert.False(File.Exists(Path.Combine(DizazoUtil.DizazoPatchTempFullDir, Path.GetFileName(patch.PatchFile))));
     }
 
     public enum BadList

@@ -41,7 +41,6 @@ internal sealed class PatcherWorld : IDisposable
         PatcherSettings.DownloadFileTimeout = stallWindow;
         ResetFlags();
         Fw = new FrameworkWorld(FrameSeconds);
-        Fw.World.App.ReachabilityOverride = NetworkReachability.ReachableViaLocalAreaNetwork;
         Vm = new FreeDiskVm(StandInVm.CreateDefault(new DeviceSettings { DataPath = Fw.Dir }));
         m_VmScope = JavaVM.Use(Vm);
         Log = new LogCapture();
