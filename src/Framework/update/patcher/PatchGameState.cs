@@ -106,7 +106,7 @@ public class PatchGameState : DizazoState
     }
 
     /// <summary>
-    /// The boot patch run: collect what is missing, wait for disk space, ask on mobile data, then download and apply
+    /// The boot patch run: check the list's signature, collect what is missing, wait for disk space, ask on mobile data, then download and apply
     /// each patch in order. A step that ends the run (a box shown, the machine moved on) marks it stopped.
     /// </summary>
     private IEnumerator PatchGameRoutine()
@@ -116,6 +116,8 @@ public class PatchGameState : DizazoState
         FileTools.CreateDirectory(DizazoUtil.DizazoPatchTempFullDir);
 
         var run = new PatchRun();
+        yield return VerifyList(run);
+        if (run.Stopped) yield break;
         yield return CollectMissing(run);
         if (run.Stopped) yield break;
 
@@ -138,6 +140,54 @@ public class PatchGameState : DizazoState
         }
 
         m_Dizazo.ChangeState<EnterGameState>();
+    }
+
+    /// <summary>
+    /// Fetches the signature served beside "patch.json" and checks the list with the publisher's key before anything
+    /// of it is used. A list that fails the check ends the run with the download-failed box; an unsigned one does
+    /// too, except in a debug build, which goes on with a warning.
+    /// </summary>
+    private IEnumerator VerifyList(PatchRun run)
+    {
+        var config = m_Dizazo.m_PatchListConfig;
+        if (config is null) yield break;
+
+        var done = false;
+        var timedOut = false;
+        string? signature = null;
+        yield return m_Dizazo.DownloadTextFileCoroutineInner(
+            m_Dizazo.GetPatchPlatformUrl(PatchListSignature.FileName),
+            m_Dizazo.GetBackupPatchPlatformUrl(PatchListSignature.FileName),
+            (success, text, _) =>
+            {
+                signature = success ? text : null;
+                done = true;
+            },
+            m_Dizazo.downloadFileTimeout,
+            () => timedOut = true);
+        if (!IsCurrent)
+        {
+            run.Stopped = true;
+            yield break;
+        }
+        if (timedOut && !done)
+        {
+            run.Stopped = true;
+            m_Dizazo.PopNetworkTimeoutMsg(() => m_Dizazo.ChangeState<PatchGameState>(), null);
+            yield break;
+        }
+
+        var check = PatchListSignature.Check(config.SourceText, signature, PatcherSettings.PatchListPublicKey, out var why);
+        if (check == PatchListSignatureCheck.Good) yield break;
+        if (check == PatchListSignatureCheck.Unsigned && !GlobalGameSet.IsReleaseBuild)
+        {
+            Debug.LogWarning("PatchGameState: " + PatchListConfig.FileName + " is not signed (" + why + "); a debug build applies it unchecked");
+            yield break;
+        }
+        Debug.LogWarning("PatchGameState: " + PatchListConfig.FileName + " is refused: " + why);
+        run.Stopped = true;
+        DizazoUtil.needHotUpdate = false;
+        PopupDownloadFailedAndRetry();
     }
 
     /// <summary>
@@ -267,7 +317,7 @@ public class PatchGameState : DizazoState
     }
 
     /// <summary>
-    /// Checks the downloaded file's MD5 against the list and applies it on the worker thread. A file that does not
+    /// Checks the downloaded file's size and MD5 against the list and applies it on the worker thread. A file that does not
     /// match, or an application that fails, ends the run with the apply-failed box.
     /// </summary>
     private IEnumerator VerifyAndApply(PatchRun run, int index, PatchListItem item, string path)
@@ -276,8 +326,17 @@ public class PatchGameState : DizazoState
             Dizazo.FormatText(Dizazo.Localize("LAUNCH_PATCH_APPLYING_PATCH"), index + 1, run.Missing.Count), 0, 0);
         curApplyPatchPrgs = 0;
         string md5;
+        var sizeMatches = false;
         try
         {
+            // The signed list gives the exact size; a file of another length is not the one listed.
+            var length = new FileInfo(path).Length;
+            sizeMatches = length == item.size![0];
+            if (!sizeMatches)
+            {
+                Debug.LogWarning("PatchGameState: " + path + " has " + length.ToString(CultureInfo.InvariantCulture) + " bytes, the list says "
+                                 + item.size[0].ToString(CultureInfo.InvariantCulture));
+            }
             md5 = Utils.GetMD5WithFilePath(path, out _);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -293,7 +352,7 @@ public class PatchGameState : DizazoState
         }
 
         var applied = false;
-        if (string.Equals(item.md5, md5, StringComparison.Ordinal))
+        if (sizeMatches && string.Equals(item.md5, md5, StringComparison.Ordinal))
         {
             var apply = new PatchApplication(path, item);
             if (apply.Start())
