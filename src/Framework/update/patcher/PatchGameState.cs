@@ -20,7 +20,6 @@ public class PatchGameState : DizazoState
     public const int PATCH_MIN_FREEDISK = 200;
 
     private const string hotFixDir = "HotFix";
-    private const string luaStagingDir = ".lua-unpack";
 
     /// <summary>The most recently made instance; the native progress callback writes into it.</summary>
     public static PatchGameState? curInstState;
@@ -539,51 +538,25 @@ public class PatchGameState : DizazoState
         private bool Apply()
         {
             Dizazo.hasUnfinishPatchGameOp = true;
+            var patch = DizazoUtil.DizazoPatchFullDir;
+            // The scripts are unpacked and checked before the commit, so a pack that cannot go in leaves the old content.
+            using var scripts = LuaPackStaging.Prepare(path, patch, Path.Combine(DizazoUtil.DizazoTmpFullDir, LuaPackStaging.StagingDirName));
+            if (scripts is null)
+            {
+                Debug.LogWarning("PatchGameState: the scripts of the patch could not be unpacked");
+                return false;
+            }
             if (!CoreLib.core_ApplyPatch(path, s_Progress)) return false;
             if (!CoreLib.core_SaveFilePackPatch())
             {
                 Debug.LogWarning("Save file pack patch failed");
                 return false;
             }
-            if (!UnpackLua()) return false;
+            if (!scripts.MoveIntoPlace(patch)) return false;
+            if (GlobalGameSet.defaultMode == GlobalGameSet.releaseMode) ZipTools.DeleteLzma(patch);
             VersionFile.WriteInt(DizazoUtil.PatchVerFileFullPath, item.v);
             Dizazo.resSvnVersion = item.svn_ver.ToString(CultureInfo.InvariantCulture);
             return true;
-        }
-
-        /// <summary>
-        /// Unpacks patch/lua.lz into a staging folder and moves the files into the patch folder only when the whole
-        /// pack came out, so a damaged pack leaves the installed scripts as they were and fails the patch.
-        /// </summary>
-        private static bool UnpackLua()
-        {
-            var patch = DizazoUtil.DizazoPatchFullDir;
-            if (!File.Exists(Path.Combine(patch, ZipTools.LuaPackName))) return true;
-            var staging = Path.Combine(patch, luaStagingDir);
-            if (Directory.Exists(staging)) Directory.Delete(staging, true);
-            Directory.CreateDirectory(staging);
-            try
-            {
-                if (!ZipTools.DecompressLzma(patch, staging, ZipTools.LuaPackName))
-                {
-                    Debug.LogWarning("PatchGameState: the scripts of the patch could not be unpacked");
-                    return false;
-                }
-                MoveInto(staging, patch);
-            }
-            finally
-            {
-                if (Directory.Exists(staging)) Directory.Delete(staging, true);
-            }
-            if (GlobalGameSet.defaultMode == GlobalGameSet.releaseMode) ZipTools.DeleteLzma(patch);
-            return true;
-        }
-
-        private static void MoveInto(string from, string to)
-        {
-            Directory.CreateDirectory(to);
-            foreach (var file in Directory.GetFiles(from)) File.Move(file, Path.Combine(to, Path.GetFileName(file)), overwrite: true);
-            foreach (var dir in Directory.GetDirectories(from)) MoveInto(dir, Path.Combine(to, Path.GetFileName(dir)));
         }
     }
 }
