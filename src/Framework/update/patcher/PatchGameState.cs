@@ -9,10 +9,11 @@ using HostEngine.Networking;
 namespace Framework.Update;
 
 /// <summary>
-/// Brings the installed content up to the newest numbered patch: fetches "patch.json", downloads each missing patch
-/// (stall cut, backup endpoint, retries), checks its MD5 and applies it on the worker thread through the native
-/// file pack, then unpacks the scripts it carries and records the new patch number and content version. A
-/// preference flag marks an application that started and has not finished, so the game is never entered with
+/// Brings the installed content up to the newest numbered patch: fetches "patch.json" and checks the publisher's
+/// signature of it, downloads each missing patch (stall cut, backup endpoint, retries), checks its size and MD5
+/// against the signed list and applies it on the worker thread: the scripts it carries are unpacked and checked
+/// first, then the native file pack commits the patch, the scripts move into place, and the new patch number and
+/// content version are recorded. A preference flag marks an application that started and has not finished, so the game is never entered with
 /// half-applied content.
 /// </summary>
 public class PatchGameState : DizazoState
@@ -105,8 +106,9 @@ public class PatchGameState : DizazoState
     }
 
     /// <summary>
-    /// The boot patch run: check the list's signature, collect what is missing, wait for disk space, ask on mobile data, then download and apply
-    /// each patch in order. A step that ends the run (a box shown, the machine moved on) marks it stopped.
+    /// The boot patch run: check the list's signature, collect what is missing, wait for disk space, ask on mobile
+    /// data, then download and apply each patch in order. A step that ends the run (a box shown, the machine moved
+    /// on) marks it stopped.
     /// </summary>
     private IEnumerator PatchGameRoutine()
     {
