@@ -13,8 +13,8 @@ namespace Framework.Update;
 /// signature of it, downloads each missing patch (stall cut, backup endpoint, retries), checks its size and MD5
 /// against the signed list and applies it on the worker thread: the scripts it carries are unpacked and checked
 /// first, then the native file pack commits the patch, the scripts move into place, and the new patch number and
-/// content version are recorded. A preference flag marks an application that started and has not finished, so the game is never entered with
-/// half-applied content.
+/// content version are recorded. A preference flag marks an application that started and has not finished, so
+/// the game is never entered with half-applied content.
 /// </summary>
 public class PatchGameState : DizazoState
 {
