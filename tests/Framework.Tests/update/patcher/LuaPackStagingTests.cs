@@ -175,4 +175,24 @@ public sealed class LuaPackStagingTests : IDisposable
         Assert.False(tree.ContainsKey("assets/old.txt"));
         Assert.False(Directory.Exists(Path.Combine(DizazoUtil.DizazoTmpFullDir, LuaPackStaging.StagingDirName)));
     }
+
+    [Fact]
+    public void A_move_that_fails_half_way_puts_back_what_it_had_moved()
+    {
+        m_W.InstallPatchDir(0, s_Installed);
+        var patchFile = Path.Combine(m_W.Fw.Dir, "patch_1.bin");
+        var pack = LuaPack.Compress(Records(("Assets/Lua/0new.bytecode", "new"), ("Assets/Lua/A.bytecode", "A = 1")));
+        PatchFile.WriteFile(patchFile, [PatchEntry.Write("lua.lz", pack)]);
+        var root = Path.Combine(m_W.Fw.Dir, "staging");
+        using var staging = LuaPackStaging.Prepare(patchFile, m_W.PatchDir, root);
+        Assert.NotNull(staging);
+        Assert.Equal(new[] { "Lua/0new.bytecode", "Lua/A.bytecode" }, staging.Files);
+        var before = Tree();
+        // The replaced script has nowhere to go, after the first script went in.
+        File.WriteAllText(Path.Combine(root, "replaced"), "in the way");
+
+        Assert.False(staging.MoveIntoPlace(m_W.PatchDir));
+        Assert.Equal(before, Tree());
+        Assert.Contains(m_W.Log.Texts(LogType.Warning), t => t.StartsWith("LuaPackStaging: moving the scripts failed, putting back 1 files", StringComparison.Ordinal));
+    }
 }
