@@ -4,8 +4,9 @@ namespace ContentFormats;
 
 /// <summary>
 /// Makes the patch that turns the installed content <c>old</c> into <c>new</c> (both folders laid out like the
-/// patch folder) and records it in "patch.json". The output folder is the build's "pub_patch" folder: the list is
-/// its "patch.json", the patch file goes to its "patches" folder.
+/// patch folder) and records it in "patch.json", signed with the publisher's key when one is given. The output
+/// folder is the build's "pub_patch" folder: the list is its "patch.json" (with "patch.json.sig" beside it), the
+/// patch file goes to its "patches" folder.
 /// </summary>
 public static class PatchBuilder
 {
@@ -16,6 +17,8 @@ public static class PatchBuilder
 
     public static PatchBuildResult Build(string oldDir, string newDir, string outDir, PatchBuildOptions options)
     {
+        // A key that cannot sign fails the build before anything is written.
+        if (options.SigningKeyPem is not null) PatchListSigner.PublicKeyOf(options.SigningKeyPem);
         string listPath = Path.Combine(outDir, PatchList.FileName);
         PatchList list = PatchList.Load(listPath);
         int number = options.Number > 0 ? options.Number : list.ver + 1;
@@ -66,6 +69,9 @@ public static class PatchBuilder
         list.patch_list.Sort((a, b) => a.v.CompareTo(b.v));
         list.ver = Math.Max(list.ver, number);
         list.Save(listPath);
+        // A signature of the list before this patch would be refused as bad; without a key the list is unsigned.
+        if (options.SigningKeyPem is not null) PatchListSigner.SignList(outDir, options.SigningKeyPem);
+        else PatchListSigner.DropSignature(outDir);
         return new PatchBuildResult(item, patchPath, written, entries.Count - written - (lua.Count > 0 ? 1 : 0), lua.Count);
     }
 

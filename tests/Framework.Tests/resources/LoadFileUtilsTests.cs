@@ -58,7 +58,13 @@ public sealed class LoadFileUtilsTests : IDisposable
         byte[]? bytes = [];
         LoadFileUtils.LoadPersistOrStreamingAssetsBytes(Missing, b => bytes = b);
 
-        Assert.True(m_World.Backend.StepUntil(() => results.Count == 4 && bytes is null, 500));
+        // The reads finish on other threads: give them real time between frames, not only a frame count.
+        Assert.True(m_World.Backend.StepUntil(() =>
+        {
+            if (results.Count == 4 && bytes is null) return true;
+            Thread.Sleep(1);
+            return false;
+        }, 10_000));
         Assert.Equal(["hi", "hi", "hi", null], results);
     }
 

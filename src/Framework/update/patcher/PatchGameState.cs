@@ -9,18 +9,18 @@ using HostEngine.Networking;
 namespace Framework.Update;
 
 /// <summary>
-/// Brings the installed content up to the newest numbered patch: fetches "patch.json", downloads each missing patch
-/// (stall cut, backup endpoint, retries), checks its MD5 and applies it on the worker thread through the native
-/// file pack, then unpacks the scripts it carries and records the new patch number and content version. A
-/// preference flag marks an application that started and has not finished, so the game is never entered with
-/// half-applied content.
+/// Brings the installed content up to the newest numbered patch: fetches "patch.json" and checks the publisher's
+/// signature of it, downloads each missing patch (stall cut, backup endpoint, retries), checks its size and MD5
+/// against the signed list and applies it on the worker thread: the scripts it carries are unpacked and checked
+/// first, then the native file pack commits the patch, the scripts move into place, and the new patch number and
+/// content version are recorded. A preference flag marks an application that started and has not finished, so
+/// the game is never entered with half-applied content.
 /// </summary>
 public class PatchGameState : DizazoState
 {
     public const int PATCH_MIN_FREEDISK = 200;
 
     private const string hotFixDir = "HotFix";
-    private const string luaStagingDir = ".lua-unpack";
 
     /// <summary>The most recently made instance; the native progress callback writes into it.</summary>
     public static PatchGameState? curInstState;
@@ -105,23 +105,108 @@ public class PatchGameState : DizazoState
         }
     }
 
+    /// <summary>
+    /// The boot patch run: check the list's signature, collect what is missing, wait for disk space, ask on mobile
+    /// data, then download and apply each patch in order. A step that ends the run (a box shown, the machine moved
+    /// on) marks it stopped.
+    /// </summary>
     private IEnumerator PatchGameRoutine()
     {
         FileTools.DeleteExistDirectory(DizazoUtil.DizazoPatchTempFullDir);
         FileTools.DeleteExistDirectory(Path.Combine(DizazoUtil.DizazoTmpFullDir, hotFixDir));
         FileTools.CreateDirectory(DizazoUtil.DizazoPatchTempFullDir);
 
+        var run = new PatchRun();
+        yield return VerifyList(run);
+        if (run.Stopped) yield break;
+        yield return CollectMissing(run);
+        if (run.Stopped) yield break;
+
+        yield return m_Dizazo.WaitDiskFreeEnough(RequiredFreeDisk(run.Mb));
+        if (!IsCurrent) yield break;
+
+        yield return AskOnMobileData(run);
+        if (run.Stopped) yield break;
+
+        DizazoUtil.needHotUpdate = false;
+        for (var i = 0; i < run.Missing.Count; i++)
+        {
+            Dizazo.curOrder = i + 1;
+            var item = run.Missing[i];
+            var path = Path.Combine(DizazoUtil.DizazoPatchTempFullDir, item.ls![0]);
+            yield return DownloadWithBackup(run, item, path);
+            if (run.Stopped) yield break;
+            yield return VerifyAndApply(run, i, item, path);
+            if (run.Stopped) yield break;
+        }
+
+        m_Dizazo.ChangeState<EnterGameState>();
+    }
+
+    /// <summary>
+    /// Fetches the signature served beside "patch.json" and checks the list with the publisher's key before anything
+    /// of it is used. A list that fails the check ends the run with the download-failed box; an unsigned one does
+    /// too, except in a debug build, which goes on with a warning.
+    /// </summary>
+    private IEnumerator VerifyList(PatchRun run)
+    {
+        var config = m_Dizazo.m_PatchListConfig;
+        if (config is null) yield break;
+
+        var done = false;
+        var timedOut = false;
+        string? signature = null;
+        yield return m_Dizazo.DownloadTextFileCoroutineInner(
+            m_Dizazo.GetPatchPlatformUrl(PatchListSignature.FileName),
+            m_Dizazo.GetBackupPatchPlatformUrl(PatchListSignature.FileName),
+            (success, text, _) =>
+            {
+                signature = success ? text : null;
+                done = true;
+            },
+            m_Dizazo.downloadFileTimeout,
+            () => timedOut = true);
+        if (!IsCurrent)
+        {
+            run.Stopped = true;
+            yield break;
+        }
+        if (timedOut && !done)
+        {
+            run.Stopped = true;
+            m_Dizazo.PopNetworkTimeoutMsg(() => m_Dizazo.ChangeState<PatchGameState>(), null);
+            yield break;
+        }
+
+        var check = PatchListSignature.Check(config.SourceText, signature, PatcherSettings.PatchListPublicKey, out var why);
+        if (check == PatchListSignatureCheck.Good) yield break;
+        if (check == PatchListSignatureCheck.Unsigned && !GlobalGameSet.IsReleaseBuild)
+        {
+            Debug.LogWarning("PatchGameState: " + PatchListConfig.FileName + " is not signed (" + why + "); a debug build applies it unchecked");
+            yield break;
+        }
+        Debug.LogWarning("PatchGameState: " + PatchListConfig.FileName + " is refused: " + why);
+        run.Stopped = true;
+        DizazoUtil.needHotUpdate = false;
+        PopupDownloadFailedAndRetry();
+    }
+
+    /// <summary>
+    /// Every number up to the newest must be there, each with a plain file name, or nothing is downloaded. The run
+    /// ends here when the content is newest or the list cannot be followed (the download-failed box).
+    /// </summary>
+    private IEnumerator CollectMissing(PatchRun run)
+    {
         var config = m_Dizazo.m_PatchListConfig;
         var local = DizazoUtil.ReadLocalPatchVer();
         if (config is null || local >= config.ver)
         {
             DizazoUtil.needHotUpdate = false;
+            run.Stopped = true;
             m_Dizazo.ChangeState<EnterGameState>();
             yield break;
         }
 
-        // Every number up to the newest must be there, each with a plain file name, or nothing is downloaded.
-        var missing = new List<PatchListItem>();
         totalDownloadSize = 0;
         for (var v = local + 1; v <= config.ver; v++)
         {
@@ -131,155 +216,181 @@ public class PatchGameState : DizazoState
             {
                 Debug.LogWarning("cannot find path ver:" + v.ToString(CultureInfo.InvariantCulture) + (problem is null ? "" : " (" + problem + ")"));
                 DizazoUtil.needHotUpdate = false;
-                m_Dizazo.PopupQuickMsgBox("", "LAUNCH_PATCH_DOWNLOADING_PATCH_FAILED", "OK", "CANCEL", () => m_Dizazo.ChangeState<PatchGameState>(), m_Dizazo.Quit);
+                run.Stopped = true;
+                PopupDownloadFailedAndRetry();
                 yield break;
             }
-            missing.Add(item);
+            run.Missing.Add(item);
             totalDownloadSize += item.size![0];
         }
 
-        var mb = Math.Max(totalDownloadSize / 1048576f + 0.005f, 0.01f);
-        Dizazo.totalCount = missing.Count;
+        run.Mb = Math.Max(totalDownloadSize / 1048576f + 0.005f, 0.01f);
+        Dizazo.totalCount = run.Missing.Count;
         Dizazo.curOrder = 0;
+    }
 
-        yield return m_Dizazo.WaitDiskFreeEnough(RequiredFreeDisk(mb));
-        if (!IsCurrent) yield break;
-
-        if (Application.internetReachability != NetworkReachability.NotReachable
-            && NativeUtility.GetNetworkInfo() != EnumNetworkType.Wifi
-            && Application.platform != RuntimePlatform.WindowsPlayer)
+    /// <summary>On mobile data the player confirms the download size first; a refusal ends the run.</summary>
+    private IEnumerator AskOnMobileData(PatchRun run)
+    {
+        if (Application.internetReachability == NetworkReachability.NotReachable
+            || NativeUtility.GetNetworkInfo() == EnumNetworkType.Wifi
+            || Application.platform == RuntimePlatform.WindowsPlayer)
         {
-            var answer = 0;
-            ShowDownloadSizeMsg(mb, () =>
-            {
-                DizazoUtil.needHotUpdate = false;
-                answer = 1;
-            }, () =>
-            {
-                DizazoUtil.needHotUpdate = false;
-                answer = 2;
-            }, () => !DizazoUtil.needHotUpdate);
-            // The back key may answer in the box's place (it clears the flag and routes on by itself).
-            while (answer == 0 && DizazoUtil.needHotUpdate) yield return null;
-            if (answer != 1)
-            {
-                if (answer == 2)
-                {
-                    if (Dizazo.hasUnfinishPatchGameOp) m_Dizazo.PopupMustPatchGameMsg();
-                    else m_Dizazo.ChangeState<EnterGameState>();
-                }
-                yield break;
-            }
+            yield break;
         }
 
-        DizazoUtil.needHotUpdate = false;
-        for (var i = 0; i < missing.Count; i++)
+        var answer = MobileAnswer.None;
+        ShowDownloadSizeMsg(run.Mb, () =>
         {
-            Dizazo.curOrder = i + 1;
-            var item = missing[i];
-            var name = item.ls![0];
-            var size = item.size![0];
-            var path = Path.Combine(DizazoUtil.DizazoPatchTempFullDir, name);
-            var url = m_Dizazo.GetPatchPlatformUrl("patches/" + name);
-            var backupUrl = m_Dizazo.GetBackupPatchPlatformUrl("patches/" + name);
+            DizazoUtil.needHotUpdate = false;
+            answer = MobileAnswer.Ok;
+        }, () =>
+        {
+            DizazoUtil.needHotUpdate = false;
+            answer = MobileAnswer.Cancel;
+        }, () => !DizazoUtil.needHotUpdate);
+        // The back key may answer in the box's place (it clears the flag and routes on by itself).
+        while (answer == MobileAnswer.None && DizazoUtil.needHotUpdate) yield return null;
+        if (answer == MobileAnswer.Ok) yield break;
 
-            var attempts = 0;
-            var downloaded = false;
-            while (!downloaded)
+        run.Stopped = true;
+        if (answer == MobileAnswer.Cancel)
+        {
+            if (Dizazo.hasUnfinishPatchGameOp) m_Dizazo.PopupMustPatchGameMsg();
+            else m_Dizazo.ChangeState<EnterGameState>();
+        }
+    }
+
+    /// <summary>
+    /// Downloads one patch file: each attempt tries the primary endpoint, then the backup. A stall or no network
+    /// ends the run with the network-bad box; after three failed attempts the player may ask for three more or quit.
+    /// </summary>
+    private IEnumerator DownloadWithBackup(PatchRun run, PatchListItem item, string path)
+    {
+        var name = item.ls![0];
+        var size = item.size![0];
+        var url = m_Dizazo.GetPatchPlatformUrl("patches/" + name);
+        var backupUrl = m_Dizazo.GetBackupPatchPlatformUrl("patches/" + name);
+
+        while (true)
+        {
+            for (var attempt = 0; attempt < 3; attempt++)
             {
                 FileTools.DeleteExistFile(path);
                 Dizazo.SetDizazoLoadingPrgs(0, 0);
                 networkError = false;
                 yield return DownloadFile(url, path, size);
-                if (!IsCurrent) yield break;
+                if (!IsCurrent)
+                {
+                    run.Stopped = true;
+                    yield break;
+                }
                 if (isDownloadTimeout || !successDownloadPatchFile)
                 {
                     yield return DownloadFile(backupUrl, path, size);
-                    if (!IsCurrent) yield break;
+                    if (!IsCurrent)
+                    {
+                        run.Stopped = true;
+                        yield break;
+                    }
                 }
 
                 if (isDownloadTimeout || networkError)
                 {
+                    run.Stopped = true;
                     m_Dizazo.PopNetworkTimeoutMsg(() => m_Dizazo.ChangeState<PatchGameState>(), null);
                     yield break;
                 }
-
-                if (successDownloadPatchFile && File.Exists(path))
-                {
-                    downloaded = true;
-                    Dizazo.SetDizazoLoadingRawInfo(
-                        Dizazo.FormatText(Dizazo.Localize("LAUNCH_PATCH_APPLYING_PATCH"), i + 1, missing.Count), 0, 0);
-                    curApplyPatchPrgs = 0;
-                    string md5;
-                    try
-                    {
-                        md5 = Utils.GetMD5WithFilePath(path, out _);
-                    }
-                    catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-                    {
-                        Debug.LogWarning("PatchGameState: cannot read " + path + ": " + ex.Message);
-                        md5 = "";
-                    }
-                    if (GlobalGameSet.isDebugMode)
-                    {
-                        Debug.Log("----downloadFile------>" + path);
-                        Debug.Log("----源文件的md5------>" + item.md5);
-                        Debug.Log("----下载后的md5------>" + md5);
-                    }
-                    var applied = false;
-                    if (string.Equals(item.md5, md5, StringComparison.Ordinal))
-                    {
-                        var apply = new PatchApplication(path, item);
-                        if (!apply.Start())
-                        {
-                            applied = false;
-                        }
-                        else
-                        {
-                            while (!apply.Finished)
-                            {
-                                Dizazo.SetDizazoLoadingPrgs(curApplyPatchPrgs, 0.2f);
-                                yield return null;
-                            }
-                            applied = apply.Success;
-                        }
-                    }
-                    else
-                    {
-                        Debug.LogWarning("----md5文件不匹配------>");
-                    }
-
-                    if (GlobalGameSet.defaultMode == GlobalGameSet.releaseMode) FileTools.DeleteExistFile(path);
-                    if (!IsCurrent) yield break;
-                    if (applied)
-                    {
-                        Dizazo.hasUnfinishPatchGameOp = false;
-                        Debug.Log("apply patch success!" + item.v.ToString(CultureInfo.InvariantCulture));
-                        break;
-                    }
-                    Debug.LogWarning("Apply patch failed!" + path);
-                    m_Dizazo.PopupQuickMsgBox("", "LAUNCH_PATCH_APPLYING_PATCH_FAILED", "OK", "CANCEL", () => m_Dizazo.ChangeState<PrepareGameState>(), m_Dizazo.Quit);
-                    yield break;
-                }
-
-                attempts++;
-                if (attempts < 3) continue;
-
-                var choice = 0;
-                m_Dizazo.PopupQuickMsgBox("", "LAUNCH_PATCH_DOWNLOADING_PATCH_FAILED", "OK", "CANCEL", () => choice = 1, () => choice = 2);
-                while (choice == 0) yield return null;
-                if (choice == 2)
-                {
-                    m_Dizazo.Quit();
-                    yield break;
-                }
-                Debug.Log("download file or apply patch failed!");
-                attempts = 0;
+                if (successDownloadPatchFile && File.Exists(path)) yield break;
             }
+
+            var retry = (bool?)null;
+            m_Dizazo.PopupQuickMsgBox("", "LAUNCH_PATCH_DOWNLOADING_PATCH_FAILED", "OK", "CANCEL", () => retry = true, () => retry = false);
+            while (retry is null) yield return null;
+            if (retry == false)
+            {
+                run.Stopped = true;
+                m_Dizazo.Quit();
+                yield break;
+            }
+            Debug.Log("download file or apply patch failed!");
+        }
+    }
+
+    /// <summary>
+    /// Checks the downloaded file's size and MD5 against the list and applies it on the worker thread. A file that does not
+    /// match, or an application that fails, ends the run with the apply-failed box.
+    /// </summary>
+    private IEnumerator VerifyAndApply(PatchRun run, int index, PatchListItem item, string path)
+    {
+        Dizazo.SetDizazoLoadingRawInfo(
+            Dizazo.FormatText(Dizazo.Localize("LAUNCH_PATCH_APPLYING_PATCH"), index + 1, run.Missing.Count), 0, 0);
+        curApplyPatchPrgs = 0;
+        string md5;
+        var sizeMatches = false;
+        try
+        {
+            // The signed list gives the exact size; a file of another length is not the one listed.
+            var length = new FileInfo(path).Length;
+            sizeMatches = length == item.size![0];
+            if (!sizeMatches)
+            {
+                Debug.LogWarning("PatchGameState: " + path + " has " + length.ToString(CultureInfo.InvariantCulture) + " bytes, the list says "
+                                 + item.size[0].ToString(CultureInfo.InvariantCulture));
+            }
+            md5 = Utils.GetMD5WithFilePath(path, out _);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogWarning("PatchGameState: cannot read " + path + ": " + ex.Message);
+            md5 = "";
+        }
+        if (GlobalGameSet.isDebugMode)
+        {
+            Debug.Log("----downloadFile------>" + path);
+            Debug.Log("----源文件的md5------>" + item.md5);
+            Debug.Log("----下载后的md5------>" + md5);
         }
 
-        m_Dizazo.ChangeState<EnterGameState>();
+        var applied = false;
+        if (sizeMatches && string.Equals(item.md5, md5, StringComparison.Ordinal))
+        {
+            var apply = new PatchApplication(path, item);
+            if (apply.Start())
+            {
+                while (!apply.Finished)
+                {
+                    Dizazo.SetDizazoLoadingPrgs(curApplyPatchPrgs, 0.2f);
+                    yield return null;
+                }
+                applied = apply.Success;
+            }
+        }
+        else
+        {
+            Debug.LogWarning("----md5文件不匹配------>");
+        }
+
+        if (GlobalGameSet.defaultMode == GlobalGameSet.releaseMode) FileTools.DeleteExistFile(path);
+        if (!IsCurrent)
+        {
+            run.Stopped = true;
+            yield break;
+        }
+        if (applied)
+        {
+            Dizazo.hasUnfinishPatchGameOp = false;
+            Debug.Log("apply patch success!" + item.v.ToString(CultureInfo.InvariantCulture));
+            yield break;
+        }
+        run.Stopped = true;
+        Debug.LogWarning("Apply patch failed!" + path);
+        m_Dizazo.PopupQuickMsgBox("", "LAUNCH_PATCH_APPLYING_PATCH_FAILED", "OK", "CANCEL", () => m_Dizazo.ChangeState<PrepareGameState>(), m_Dizazo.Quit);
     }
+
+    /// <summary>The download-failed box whose OK starts the patch state over with a new check.</summary>
+    private void PopupDownloadFailedAndRetry() =>
+        m_Dizazo.PopupQuickMsgBox("", "LAUNCH_PATCH_DOWNLOADING_PATCH_FAILED", "OK", "CANCEL", () => m_Dizazo.ChangeState<PatchGameState>(), m_Dizazo.Quit);
 
     /// <summary>Free space asked for before a boot patch: twice the download, at least 200 MB.</summary>
     internal static int RequiredFreeDisk(float mb) => (int)Math.Max(PATCH_MIN_FREEDISK, 2 * mb);
@@ -371,6 +482,23 @@ public class PatchGameState : DizazoState
         }
     }
 
+    private enum MobileAnswer
+    {
+        None,
+        Ok,
+        Cancel,
+    }
+
+    /// <summary>What the steps of one run share: the patches to fetch, their size in MB, and whether the run ended.</summary>
+    private sealed class PatchRun
+    {
+        public List<PatchListItem> Missing { get; } = new();
+
+        public float Mb { get; set; }
+
+        public bool Stopped { get; set; }
+    }
+
     /// <summary>
     /// One patch applied on the worker thread: flag, native apply and save, script unpack, patch number and content
     /// version, in that order. Success is published before Finished, so a reader that saw Finished reads a settled
@@ -418,51 +546,25 @@ public class PatchGameState : DizazoState
         private bool Apply()
         {
             Dizazo.hasUnfinishPatchGameOp = true;
+            var patch = DizazoUtil.DizazoPatchFullDir;
+            // The scripts are unpacked and checked before the commit, so a pack that cannot go in leaves the old content.
+            using var scripts = LuaPackStaging.Prepare(path, patch, Path.Combine(DizazoUtil.DizazoTmpFullDir, LuaPackStaging.StagingDirName));
+            if (scripts is null)
+            {
+                Debug.LogWarning("PatchGameState: the scripts of the patch could not be unpacked");
+                return false;
+            }
             if (!CoreLib.core_ApplyPatch(path, s_Progress)) return false;
             if (!CoreLib.core_SaveFilePackPatch())
             {
                 Debug.LogWarning("Save file pack patch failed");
                 return false;
             }
-            if (!UnpackLua()) return false;
+            if (!scripts.MoveIntoPlace(patch)) return false;
+            if (GlobalGameSet.defaultMode == GlobalGameSet.releaseMode) ZipTools.DeleteLzma(patch);
             VersionFile.WriteInt(DizazoUtil.PatchVerFileFullPath, item.v);
             Dizazo.resSvnVersion = item.svn_ver.ToString(CultureInfo.InvariantCulture);
             return true;
-        }
-
-        /// <summary>
-        /// Unpacks patch/lua.lz into a staging folder and moves the files into the patch folder only when the whole
-        /// pack came out, so a damaged pack leaves the installed scripts as they were and fails the patch.
-        /// </summary>
-        private static bool UnpackLua()
-        {
-            var patch = DizazoUtil.DizazoPatchFullDir;
-            if (!File.Exists(Path.Combine(patch, ZipTools.LuaPackName))) return true;
-            var staging = Path.Combine(patch, luaStagingDir);
-            if (Directory.Exists(staging)) Directory.Delete(staging, true);
-            Directory.CreateDirectory(staging);
-            try
-            {
-                if (!ZipTools.DecompressLzma(patch, staging, ZipTools.LuaPackName))
-                {
-                    Debug.LogWarning("PatchGameState: the scripts of the patch could not be unpacked");
-                    return false;
-                }
-                MoveInto(staging, patch);
-            }
-            finally
-            {
-                if (Directory.Exists(staging)) Directory.Delete(staging, true);
-            }
-            if (GlobalGameSet.defaultMode == GlobalGameSet.releaseMode) ZipTools.DeleteLzma(patch);
-            return true;
-        }
-
-        private static void MoveInto(string from, string to)
-        {
-            Directory.CreateDirectory(to);
-            foreach (var file in Directory.GetFiles(from)) File.Move(file, Path.Combine(to, Path.GetFileName(file)), overwrite: true);
-            foreach (var dir in Directory.GetDirectories(from)) MoveInto(dir, Path.Combine(to, Path.GetFileName(dir)));
         }
     }
 }

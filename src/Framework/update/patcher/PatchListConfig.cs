@@ -12,6 +12,9 @@ public sealed class PatchListConfig
 
     [JsonPropertyName("patch_list")] public List<PatchListItem>? patch_list { get; set; }
 
+    /// <summary>The text this list was read from: its signature is checked over exactly these characters.</summary>
+    [JsonIgnore] public string SourceText { get; private set; } = "";
+
     /// <summary>The list in <paramref name="text"/>; null (with the reason) when the text is not one.</summary>
     public static PatchListConfig? Parse(string text, out string why)
     {
@@ -25,6 +28,7 @@ public sealed class PatchListConfig
                 return null;
             }
             list.patch_list ??= new List<PatchListItem>();
+            list.SourceText = text;
             list.patch_list.RemoveAll(i => i is null);
             return list;
         }

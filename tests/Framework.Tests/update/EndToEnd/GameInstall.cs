@@ -14,7 +14,8 @@ namespace Framework.Tests.Update.EndToEnd;
 /// <summary>
 /// One installed game on this machine: its packaged folder (the app build 1.0.5, release, with scripts that say
 /// "version 0"), its persistent folder, and the content hosts on 127.0.0.1 ("a/" primary, "b/" backup) where
-/// patches made by the patch builder are published. Each <see cref="Launch"/> is a start of the app.
+/// patches made by the patch builder are published, signed with the test run's publisher key. Each
+/// <see cref="Launch"/> is a start of the app.
 /// </summary>
 internal sealed class GameInstall : IDisposable
 {
@@ -23,6 +24,7 @@ internal sealed class GameInstall : IDisposable
     public const string Env = "publish";
 
     private readonly SettingsSnapshot m_Settings = new();
+    private readonly string m_PublicKey = PatcherSettings.PatchListPublicKey;
     private int m_Content;
 
     public GameInstall(float stallWindow = 1f)
@@ -31,6 +33,7 @@ internal sealed class GameInstall : IDisposable
         Directory.CreateDirectory(Packaged);
         Directory.CreateDirectory(Persistent);
         PatcherSettings.DownloadFileTimeout = stallWindow;
+        PatcherSettings.PatchListPublicKey = TestSigningKey.Public;
         Server = ContentServer.StartNew(Path.Combine(Root, "cdn"));
         ContentHostSettings.PrimaryHost = Server.BaseUrl + "a/";
         ContentHostSettings.BackupHost = Server.BaseUrl + "b/";
@@ -87,7 +90,7 @@ internal sealed class GameInstall : IDisposable
         var asset = Path.Combine(after, "assets", "data" + number.ToString(CultureInfo.InvariantCulture) + ".bin");
         Directory.CreateDirectory(Path.GetDirectoryName(asset)!);
         File.WriteAllBytes(asset, data);
-        var result = PatchBuilder.Build(before, after, PubPatch("a"), new PatchBuildOptions { Number = number, SvnVer = 20000 + number, PackLua = true });
+        var result = PatchBuilder.Build(before, after, PubPatch("a"), new PatchBuildOptions { Number = number, SvnVer = 20000 + number, PackLua = true, SigningKeyPem = TestSigningKey.Private });
         Mirror();
         return result;
     }
@@ -130,6 +133,7 @@ internal sealed class GameInstall : IDisposable
     {
         if (CoreLib.IsCoreInitialised) CoreLib.DestroyCore();
         m_Settings.Restore();
+        PatcherSettings.PatchListPublicKey = m_PublicKey;
         ServerManager.ResetInstance();
         PatcherWorld.ResetFlags();
         Server.Dispose();

@@ -174,8 +174,7 @@ public sealed class PatchGameStateTests : IDisposable
         Assert.Equal("0", Installed("patch_ver.txt"));
 
         // OK asks for the list again; with the list mended the patches come.
-        m_W.Server.Put(m_W.PatchListPath("a"), good);
-        m_W.Server.Put(m_W.PatchListPath("b"), good);
+        m_W.PutList(good);
         m_W.ClickLeft();
         m_W.StepUntil(() => m_W.InPlayState, "the play state");
         Assert.Equal("2", Installed("patch_ver.txt"));

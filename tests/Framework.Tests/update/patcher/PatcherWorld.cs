@@ -17,7 +17,7 @@ namespace Framework.Tests.Update.Patcher;
 /// The boot object with an idle launch state, the launcher's message box, the real native library on the world's
 /// persistent folder and a content server on 127.0.0.1 serving "a/" (primary) and "b/" (backup). Frames are paced
 /// so that game time never runs ahead of real time, which keeps the stall windows honest. Settings touched are put
-/// back afterwards.
+/// back afterwards. Lists are signed with the test run's publisher key, which the game trusts.
 /// </summary>
 internal sealed class PatcherWorld : IDisposable
 {
@@ -26,6 +26,7 @@ internal sealed class PatcherWorld : IDisposable
     public const string Env = "publish";
 
     private readonly SettingsSnapshot m_Settings = new();
+    private readonly string m_PublicKey = PatcherSettings.PatchListPublicKey;
     private readonly IDisposable m_VmScope;
     private readonly Stopwatch m_Clock = Stopwatch.StartNew();
     private double m_GameSeconds;
@@ -39,6 +40,7 @@ internal sealed class PatcherWorld : IDisposable
         GlobalGameSet.specEnv = "";
         GlobalGameSet.isDebugMode = true;
         PatcherSettings.DownloadFileTimeout = stallWindow;
+        PatcherSettings.PatchListPublicKey = TestSigningKey.Public;
         ResetFlags();
         Fw = new FrameworkWorld(FrameSeconds);
         Vm = new FreeDiskVm(StandInVm.CreateDefault(new DeviceSettings { DataPath = Fw.Dir }));
@@ -129,7 +131,7 @@ internal sealed class PatcherWorld : IDisposable
             Directory.CreateDirectory(Path.GetDirectoryName(full)!);
             File.WriteAllText(full, text);
         }
-        var result = PatchBuilder.Build(before, after, PubPatch("a"), new PatchBuildOptions { Number = number, SvnVer = svnVer, PackLua = true });
+        var result = PatchBuilder.Build(before, after, PubPatch("a"), new PatchBuildOptions { Number = number, SvnVer = svnVer, PackLua = true, SigningKeyPem = TestSigningKey.Private });
         Mirror();
         return result;
     }
@@ -151,19 +153,34 @@ internal sealed class PatcherWorld : IDisposable
         list.patch_list.Add(item);
         list.ver = number;
         list.Save(listPath);
+        PatchListSigner.SignList(dir, TestSigningKey.Private);
         Mirror();
         return item;
     }
 
-    /// <summary>Rewrites "patch.json" on both hosts.</summary>
-    public void EditList(Action<ContentFormats.PatchList> edit)
+    /// <summary>Rewrites "patch.json" on both hosts, signed again unless <paramref name="sign"/> is false (the old signature stays).</summary>
+    public void EditList(Action<ContentFormats.PatchList> edit, bool sign = true)
     {
         var listPath = Path.Combine(PubPatch("a"), ContentFormats.PatchList.FileName);
         var list = ContentFormats.PatchList.Load(listPath);
         edit(list);
         list.Save(listPath);
+        if (sign) PatchListSigner.SignList(PubPatch("a"), TestSigningKey.Private);
         Mirror();
     }
+
+    /// <summary>Serves <paramref name="listText"/> as "patch.json" on both hosts with its signature by <paramref name="key"/>.</summary>
+    public void PutList(string listText, string? key = null)
+    {
+        var signature = PatchListSigner.Sign(System.Text.Encoding.UTF8.GetBytes(listText), key ?? TestSigningKey.Private);
+        foreach (var host in new[] { "a", "b" })
+        {
+            Server.Put(PatchListPath(host), listText);
+            Server.Put(PatchListSignaturePath(host), signature);
+        }
+    }
+
+    public string PatchListSignaturePath(string host) => PatchListPath(host) + ".sig";
 
     /// <summary>Copies the primary host's patches to the backup host.</summary>
     public void Mirror()
@@ -273,6 +290,7 @@ internal sealed class PatcherWorld : IDisposable
         UIGameUpdater.Instance?.OnClose();
         if (CoreLib.IsCoreInitialised) CoreLib.DestroyCore();
         m_Settings.Restore();
+        PatcherSettings.PatchListPublicKey = m_PublicKey;
         ResetFlags();
         ServerManager.ResetInstance();
         Server.Dispose();
