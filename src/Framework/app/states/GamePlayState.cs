@@ -54,6 +54,9 @@ public class GamePlayState : GameBaseState
         filepath = relative + (Utils.isEditorMode ? ".lua" : ".bytecode");
         var path = PathManager.GetLuaFilePath(filepath);
         if (path is null) throw new LuaBindingException("not found luascript! filename=" + filepath);
-        return LoadFileUtils.LoadProtoOrLuaByte(path);
+        var bytes = LoadFileUtils.LoadProtoOrLuaByte(path);
+        // An empty file would load as a module that defines nothing, and the game would wait without a word.
+        if (bytes is { Length: 0 }) throw new LuaBindingException("empty luascript! filename=" + filepath);
+        return bytes;
     }
 }

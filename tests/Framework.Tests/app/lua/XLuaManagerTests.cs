@@ -68,6 +68,23 @@ public class XLuaManagerTests
         Assert.Single(w.Errors);
     }
 
+    [Theory]
+    // what the patch holds as GameMain.bytecode, what the one error line must say
+    [InlineData("", "empty luascript! filename=GameMain.bytecode")]
+    [InlineData("GameMain = {", "GameMain.bytecode")]
+    [InlineData("\u001bLua\u0054\u0000garbage", "GameMain.bytecode")]
+    public void A_patched_entry_script_that_is_empty_or_broken_is_one_error_line_naming_the_file(string content, string expected)
+    {
+        using var w = new LuaHostWorld();
+        LuaHostWorld.WriteCompiled(w.PackagedLua, "GameMain", RecordingGameMain);
+        Directory.CreateDirectory(w.PatchLua);
+        File.WriteAllText(Path.Combine(w.PatchLua, "GameMain.bytecode"), content);
+        w.StartLua();
+
+        Assert.Contains(expected, Assert.Single(w.Errors));
+        Assert.Equal("nil", w.Eval<string>("tostring(Loads)"));
+    }
+
     [Fact]
     public void A_module_the_lookup_finds_no_path_for_raises_the_not_found_error_to_the_requiring_script()
     {
