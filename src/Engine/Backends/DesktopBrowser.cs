@@ -13,7 +13,7 @@ public static class DesktopBrowser
     {
         try
         {
-            var psi = new ProcessStartInfo("xdg-open") { UseShellExecute = false };
+            var psi = new ProcessStartInfo("xdg-open");
             psi.ArgumentList.Add(url);
             using var p = Process.Start(psi);
             return p is not null;

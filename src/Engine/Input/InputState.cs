@@ -1,7 +1,7 @@
 namespace HostEngine;
 
 /// <summary>
-/// Keys and the one pointer as seen during a frame. A backend fills <see cref="Next"/>-side values between
+/// Keys and the one pointer as seen during a frame. A backend fills the next frame's values between
 /// frames through <see cref="Press"/>, <see cref="Release"/> and <see cref="MovePointer"/>; the frame start
 /// latches them so every reader sees the same answers for the whole frame.
 /// </summary>

@@ -16,7 +16,11 @@ public interface IJavaVM
     /// <summary>Creates an object; returns its handle.</summary>
     object NewObject(string className, IReadOnlyList<JavaValue> args);
 
+    /// <summary>Calls a static method by name, resolved with Java's typing.</summary>
+    /// <param name="className">The class's Java name.</param>
+    /// <param name="methodName">The method's name.</param>
     /// <param name="returnType">The descriptor the caller expects back ("V" when it ignores the result).</param>
+    /// <param name="args">The arguments with their Java types.</param>
     object? CallStatic(string className, string methodName, string returnType, IReadOnlyList<JavaValue> args);
 
     object? Call(object instance, string methodName, string returnType, IReadOnlyList<JavaValue> args);

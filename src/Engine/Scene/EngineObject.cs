@@ -49,10 +49,10 @@ public abstract class EngineObject
         go.transform.root.gameObject.Persistent = true;
     }
 
-    /// <summary>A copy of an object tree (or of the tree of a component, returning the copy's component) as a new root.</summary>
     /// <summary>Builds a prefab asset's object tree in the running scene; null when it cannot be built.</summary>
     public static GameObject? Instantiate(HostEngine.Assets.Prefab prefab, Transform? parent = null) => prefab.Instantiate(parent);
 
+    /// <summary>A copy of an object tree (or of the tree of a component, returning the copy's component) as a new root.</summary>
     public static T Instantiate<T>(T original) where T : EngineObject => ObjectCloner.Clone(original, null, true);
 
     /// <summary>

@@ -141,7 +141,7 @@ public sealed class StandInVmTests : IDisposable
             seen.Add(AndroidJNI.IsCurrentThreadAttached());
         });
         worker.Start();
-        worker.Join();
+        Assert.True(worker.Join(TimeSpan.FromSeconds(30)), "a thread did not end");
 
         Assert.Equal([false, AndroidJNI.JNI_OK, true, AndroidJNI.JNI_OK, false], seen);
         var entries = m_Vm.Journal.Entries.Where(e => e.ThreadId == id).ToList();

@@ -9,7 +9,7 @@ namespace HostEngine.Tests.Assets;
 internal static class PngWriter
 {
     /// <summary>
-    /// <paramref name="samples"/> holds the rows top down, <paramref name="channels"/> bytes per pixel. The filter
+    /// <paramref name="samples"/> holds the rows top down, one pixel's channels after another. The filter
     /// type is applied to every row (0 none, 1 sub, 2 up, 3 average, 4 Paeth).
     /// </summary>
     public static byte[] Encode(int width, int height, int colorType, byte[] samples, int filter = 0, byte[]? palette = null,

@@ -43,7 +43,7 @@ public class PreferenceStoreTests : IDisposable
             }
         })).ToArray();
         foreach (var th in threads) th.Start();
-        foreach (var th in threads) th.Join();
+        foreach (var th in threads) Assert.True(th.Join(TimeSpan.FromSeconds(30)), "a thread did not end");
         store.Save();
         var again = new PreferenceStore(FilePath);
         for (var n = 0; n < 2; n++)

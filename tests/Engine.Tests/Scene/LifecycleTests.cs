@@ -136,7 +136,7 @@ public class LifecycleTests
         var receiver = new GameObject("TalmoSdkMgr").AddComponent<MessageReceiver>();
         var thread = new Thread(() => t.World.SendMessage("TalmoSdkMgr", "OnNotch", "12,0"));
         thread.Start();
-        thread.Join();
+        Assert.True(thread.Join(TimeSpan.FromSeconds(30)), "a thread did not end");
         Assert.Null(receiver.Received);
         using var log = new LogCapture();
         t.World.SendMessage("Nobody", "OnNotch", "x");

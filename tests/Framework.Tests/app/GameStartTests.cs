@@ -47,7 +47,7 @@ public sealed class GameStartTests : IDisposable
             Debug.LogError("save: Disk full");
             var worker = new Thread(() => Debug.LogError("worker: Disk full"));
             worker.Start();
-            worker.Join();
+            Assert.True(worker.Join(TimeSpan.FromSeconds(30)), "a thread did not end");
             Debug.LogWarning("prefab file missing");
             Debug.LogError("prefab file missing; Disk full");
             Assert.Equal(1, diskFull);

@@ -19,6 +19,7 @@ internal sealed class GameServer : IDisposable
     private volatile bool m_Stopping;
 
     /// <param name="onAccept">Runs on the accept thread right after accepting, before anything else.</param>
+    /// <param name="onMessage">Runs on the peer's reading thread for each message it receives.</param>
     /// <param name="read">False makes every peer a reader that never reads (a stalled client).</param>
     /// <param name="receiveBufferSize">Socket receive buffer of accepted connections, to make a stalled peer fill up early.</param>
     public GameServer(Action<ServerPeer>? onAccept = null, Action<ServerPeer, ServerMessage>? onMessage = null,

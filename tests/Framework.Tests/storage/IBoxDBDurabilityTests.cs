@@ -18,7 +18,6 @@ public class IBoxDBDurabilityTests
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
-            UseShellExecute = false,
         };
         start.ArgumentList.Add(writer);
         start.ArgumentList.Add(s.Fw.Dir);

@@ -156,7 +156,7 @@ public sealed class CoreLibTests : IDisposable
             workerStatus = CoreLib.LastStatus;
         });
         worker.Start();
-        worker.Join();
+        Assert.True(worker.Join(TimeSpan.FromSeconds(30)), "a thread did not end");
 
         Assert.Equal(CoreLib.Status.Ok, workerStatus);
         Assert.Equal("/worker/persistent", CoreLib.GetPersistentPath());

@@ -144,7 +144,7 @@ public sealed class PatchApplyTests : IDisposable
             });
         });
         worker.Start();
-        worker.Join();
+        Assert.True(worker.Join(TimeSpan.FromSeconds(30)), "a thread did not end");
 
         Assert.True(ok);
         Assert.Equal(new[] { caller }, threads);
@@ -346,7 +346,7 @@ public sealed class PatchApplyTests : IDisposable
         if (!worker.Join(TimeSpan.FromSeconds(10)))
         {
             if (kind == "fifo") File.OpenWrite(patch).Dispose(); // let the stuck open go
-            worker.Join();
+            Assert.True(worker.Join(TimeSpan.FromSeconds(30)), "a thread did not end");
             Assert.Fail("the apply waited on the " + kind);
         }
 

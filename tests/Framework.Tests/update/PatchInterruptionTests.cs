@@ -143,7 +143,6 @@ public sealed class PatchInterruptionTests : IDisposable
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
-            UseShellExecute = false,
         };
         start.ArgumentList.Add(applier);
         start.ArgumentList.Add(persistentDir);

@@ -108,7 +108,6 @@ public static class SystemFonts
         {
             var psi = new ProcessStartInfo("fc-match")
             {
-                UseShellExecute = false,
                 RedirectStandardOutput = true,
                 RedirectStandardError = true,
             };

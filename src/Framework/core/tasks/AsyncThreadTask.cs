@@ -11,6 +11,9 @@ public class AsyncThreadTask : Component
     /// <summary>How long quitting waits for a running task before leaving the (background) thread behind.</summary>
     public static TimeSpan QuitWaitLimit { get; set; } = TimeSpan.FromSeconds(5);
 
+    /// <summary>How long <see cref="WaitThreadStop"/> waits for the worker's current action to end.</summary>
+    public static TimeSpan StopWaitLimit { get; set; } = TimeSpan.FromSeconds(60);
+
     private readonly AutoResetEvent m_WaitHandle = new(false);
     private readonly Queue<Action?> m_QueueTasks = new();
     private Thread? m_TaskThread;
@@ -58,10 +61,12 @@ public class AsyncThreadTask : Component
         catch (ObjectDisposedException) { }
     }
 
+    /// <summary>Stops the worker and waits for it; a worker still busy after <see cref="StopWaitLimit"/> is logged and left.</summary>
     public void WaitThreadStop()
     {
         Stop();
-        m_TaskThread?.Join();
+        if (m_TaskThread is { } thread && !thread.Join(StopWaitLimit))
+            Debug.LogError($"AsyncThreadTask: the worker did not stop within {StopWaitLimit.TotalSeconds:0} s");
     }
 
     private void WorkProc()

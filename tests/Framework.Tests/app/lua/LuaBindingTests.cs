@@ -138,7 +138,7 @@ public sealed class LuaBindingTests : IDisposable
         Exception? elsewhere = null;
         var thread = new Thread(() => elsewhere = Record.Exception(() => fail(1)));
         thread.Start();
-        thread.Join();
+        Assert.True(thread.Join(TimeSpan.FromSeconds(30)), "a thread did not end");
         Assert.IsType<InvalidOperationException>(elsewhere);
     }
 

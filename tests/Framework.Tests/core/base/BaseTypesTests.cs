@@ -102,7 +102,7 @@ public class BaseTypesTests
         var seen = new Plain[8];
         var threads = Enumerable.Range(0, seen.Length).Select(i => new Thread(() => seen[i] = PlainSingleton.Instance)).ToArray();
         foreach (var t in threads) t.Start();
-        foreach (var t in threads) t.Join();
+        foreach (var t in threads) Assert.True(t.Join(TimeSpan.FromSeconds(30)), "a thread did not end");
         Assert.All(seen, p => Assert.Same(seen[0], p));
         Assert.Equal(1, Plain.Created);
     }

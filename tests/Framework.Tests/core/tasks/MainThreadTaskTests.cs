@@ -20,7 +20,7 @@ public class MainThreadTaskTests
             }
         })).ToArray();
         foreach (var t in producers) t.Start();
-        foreach (var t in producers) t.Join();
+        foreach (var t in producers) Assert.True(t.Join(TimeSpan.FromSeconds(30)), "a thread did not end");
         w.Step();
         Assert.Equal(4000, seen.Count);
         Assert.All(seen, s => Assert.Equal(Environment.CurrentManagedThreadId, s.Thread));

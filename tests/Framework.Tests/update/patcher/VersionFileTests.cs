@@ -39,7 +39,7 @@ public sealed class VersionFileTests : IDisposable
         reader.Start();
         for (var i = 0; i < 3000; i++) VersionFile.WriteInt(path, i % 2 == 0 ? 123456789 : 7);
         Volatile.Write(ref stop, true);
-        reader.Join();
+        Assert.True(reader.Join(TimeSpan.FromSeconds(30)), "a thread did not end");
 
         Assert.Empty(odd);
         Assert.True(reads > 0);
