@@ -36,6 +36,7 @@ public class TCPLayer : Layer
     private volatile bool m_ClosedByScript;
     private volatile bool m_AbortConnect;
     private int m_Destroyed;
+    private int m_Notified;
 
     public List<CBuffer> pendingSendList = new();
     public List<CBuffer> pendingRecvList = new();
@@ -110,6 +111,7 @@ public class TCPLayer : Layer
                 result = false;
             }
         }
+        if (result) Interlocked.Exchange(ref m_Notified, 0);
         isConnect = result;
         isValid = result;
         if (!result) CloseSocket();
@@ -205,10 +207,25 @@ public class TCPLayer : Layer
         }
         finally
         {
+            NotifyDisconnect();
+        }
+    }
+
+    /// <summary>
+    /// The single disconnect notice. The handler runs while the layer still reads as valid, and the flag drops once
+    /// it returns (or throws); a handler that pumps the dispatch again does not hear a second notice.
+    /// </summary>
+    private void NotifyDisconnect()
+    {
+        if (Interlocked.Exchange(ref m_Notified, 1) != 0) return;
+        try
+        {
             var notify = onNotify;
-            var raise = needClose && isConnect && notify != null;
+            if (needClose && isConnect && notify != null) notify(LayerNotify.LAYER_DISCONNECT);
+        }
+        finally
+        {
             isValid = false;
-            if (raise) notify!(LayerNotify.LAYER_DISCONNECT);
         }
     }
 

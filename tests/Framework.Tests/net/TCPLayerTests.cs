@@ -111,6 +111,34 @@ public class TCPLayerTests
         net.StepUntil(() => net.Select.ActiveCount == 0, "the removal of the connection");
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_disconnect_handler_sees_the_connection_still_valid_and_it_is_invalid_once_the_handler_returns(bool serverCloses)
+    {
+        using var server = new GameServer();
+        using var net = new SocketWorld();
+        var (layer, rec) = net.Connect(server.Port);
+        var peer = server.NextPeer();
+        var seen = new List<(bool Valid, bool Disconnected)>();
+        layer.SetNotifyHandler(n =>
+        {
+            rec.OnNotify(n);
+            seen.Add((layer.Valid(), layer.IsDisconnect()));
+            // A handler that pumps the dispatch again hears no second notice.
+            SocketMgr.Inst.Update();
+        });
+
+        if (serverCloses) peer.Close();
+        else layer.Close();
+        net.StepUntil(() => rec.Disconnects == 1, "the disconnect");
+        net.Fw.Step(3);
+
+        Assert.Equal(new[] { (true, true) }, seen);
+        Assert.False(layer.Valid());
+        Assert.Equal(1, rec.Disconnects);
+    }
+
     [Fact]
     public void Messages_without_a_handler_are_dropped_and_later_ones_reach_the_handler_once_set()
     {
