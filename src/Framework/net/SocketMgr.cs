@@ -98,7 +98,17 @@ public class SocketMgr
         var main = GameStart.m_MainThreadTask;
         if (main == null)
         {
-            Debug.LogError("SocketMgr.AsyncConnect: no main-thread queue to answer on");
+            // Nothing could carry a later answer to the main thread: answer now, on the caller's thread, without
+            // connecting, so the script is not left waiting.
+            Debug.LogError("SocketMgr.AsyncConnect: no main-thread queue to answer on; " + ip + ":" + port + " not connected");
+            try
+            {
+                onConnected?.Invoke(null, seed);
+            }
+            catch (Exception ex)
+            {
+                Debug.LogException(ex);
+            }
             return;
         }
         if (multiplex == null)

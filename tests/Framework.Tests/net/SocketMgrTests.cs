@@ -74,6 +74,24 @@ public class SocketMgrTests
     }
 
     [Fact]
+    public void An_async_connect_with_no_main_thread_queue_answers_none_with_its_seed_and_an_error_line()
+    {
+        using var server = new GameServer();
+        using var net = new SocketWorld();
+        GameStart.m_MainThreadTask = null;
+        var answer = new Answer();
+        SocketMgr.Inst.AsyncConnect("127.0.0.1", server.Port, 13, answer.On, Tevrin.Engine.SocketType.TCP);
+
+        var call = Assert.Single(answer.Calls);
+        Assert.Equal((null, 13, LogHub.MainThreadId), (call.Layer, call.Seed, call.Thread));
+        Assert.Contains(net.Log.Lines, l => l.Type == LogType.Error && l.Text.StartsWith("SocketMgr.AsyncConnect: no main-thread queue"));
+        Assert.Equal(0, SocketMgr.Inst.RunningConnects);
+        net.Fw.Step(3);
+        Assert.Single(answer.Calls);
+        Assert.Equal(0, net.Select.ActiveCount);
+    }
+
+    [Fact]
     public void Unsupported_kinds_raise_their_errors_and_an_async_connect_still_answers()
     {
         using var net = new SocketWorld();
