@@ -146,6 +146,50 @@ public class SocketMgrTests
     }
 
     [Fact]
+    public void A_stop_that_outlasts_its_wait_leaves_the_connections_whole_until_the_io_thread_has_left_its_pass()
+    {
+        using var entered = new ManualResetEventSlim(false);
+        using var release = new ManualResetEventSlim(false);
+        var savedLimit = SocketThread.StopWaitLimit;
+        // A parser that holds the I/O thread inside its pass, in the middle of a receive on the connection.
+        Protocol.MetaProtocolRegs[9] = (_, _) =>
+        {
+            entered.Set();
+            release.Wait();
+            return new PingProtocol();
+        };
+        try
+        {
+            using var server = new GameServer();
+            using var net = new SocketWorld();
+            var (layer, _) = net.Connect(server.Port);
+            var peer = server.NextPeer();
+            var io = SocketMgr.Inst.thread!.RunThread;
+            peer.Send(Frames.Meta(9));
+            Assert.True(entered.Wait(SocketWorld.Patience));
+
+            SocketThread.StopWaitLimit = TimeSpan.FromMilliseconds(100);
+            SocketMgr.Inst.Destory();
+            Assert.Contains(net.Log.Lines, l => l.Type == LogType.Warning && l.Text.Contains("did not stop in time"));
+            Assert.True(io.IsAlive);
+            Assert.True(layer.Valid()); // not destroyed under the pass that is using it
+            Assert.False(peer.Ended);
+
+            release.Set();
+            Assert.True(io.Join(SocketWorld.Patience));
+            Assert.False(layer.Valid()); // destroyed by the thread on its way out
+            Assert.True(peer.WaitEnded());
+            Assert.Null(SocketMgr.Inst.thread);
+        }
+        finally
+        {
+            release.Set();
+            SocketThread.StopWaitLimit = savedLimit;
+            Protocol.MetaProtocolRegs.TryRemove(9, out _);
+        }
+    }
+
+    [Fact]
     public void The_boot_object_starts_the_socket_manager_pumps_it_and_stops_it_at_quit()
     {
         using var server = new GameServer(onMessage: GameServer.Responder);
