@@ -37,6 +37,7 @@ public class TCPLayer : Layer
     private volatile bool m_AbortConnect;
     private int m_Destroyed;
     private int m_Notified;
+    private string? m_Peer;
 
     public List<CBuffer> pendingSendList = new();
     public List<CBuffer> pendingRecvList = new();
@@ -66,6 +67,7 @@ public class TCPLayer : Layer
     {
         var result = false;
         var converted = NativeUtility.Convert2IPV6(address);
+        var peer = m_Peer = (address.Contains(':') ? "[" + address + "]" : address) + ":" + port;
         try
         {
             if (sc == null || Volatile.Read(ref m_Destroyed) != 0)
@@ -83,20 +85,21 @@ public class TCPLayer : Layer
             m_WaitConnect.Reset();
             if (!m_AbortConnect)
             {
-                socket.ConnectAsync(converted, port).ContinueWith(t => OnConnect(t, socket), TaskScheduler.Default);
-                m_WaitConnect.WaitOne(WaitConnectTime);
+                socket.ConnectAsync(converted, port).ContinueWith(t => OnConnect(t, socket, peer), TaskScheduler.Default);
+                if (!m_WaitConnect.WaitOne(WaitConnectTime))
+                    Debug.LogWarning(Protocol.WithPeer("TCPLayer: connect timed out after " + WaitConnectTime + " ms", peer));
             }
             // Connected only when the socket says so: a connect still in progress is not a connection.
             result = socket.Connected;
         }
         catch (SocketException ex)
         {
-            Debug.LogWarning("connect " + address + ":" + port + " failed: " + ex.SocketErrorCode);
+            Debug.LogWarning(Protocol.WithPeer("TCPLayer: connect failed: " + ex.SocketErrorCode, peer));
             result = false;
         }
         catch (Exception ex)
         {
-            Debug.LogWarning("connect " + address + ":" + port + " failed: " + ex.Message);
+            Debug.LogWarning(Protocol.WithPeer("TCPLayer: connect failed: " + ex.Message, peer));
             result = false;
         }
         if (result)
@@ -107,7 +110,7 @@ public class TCPLayer : Layer
             }
             catch (Exception ex)
             {
-                Debug.LogWarning("connect " + address + ":" + port + " failed: " + ex.Message);
+                Debug.LogWarning(Protocol.WithPeer("TCPLayer: connect failed: " + ex.Message, peer));
                 result = false;
             }
         }
@@ -118,11 +121,11 @@ public class TCPLayer : Layer
         return result;
     }
 
-    private void OnConnect(Task task, Socket socket)
+    private void OnConnect(Task task, Socket socket, string peer)
     {
         try
         {
-            if (task.Exception is { } ex) Debug.LogWarning(ex.InnerException?.ToString() ?? ex.ToString());
+            if (task.Exception is { } ex) Debug.LogWarning(Protocol.WithPeer(ex.InnerException?.ToString() ?? ex.ToString(), peer));
         }
         finally
         {
@@ -154,7 +157,7 @@ public class TCPLayer : Layer
         {
             if (m_PendingSendBytes + frame > MaxPendingSendBytes)
             {
-                Debug.LogWarning("TCPLayer: send queue full, message not sent");
+                Debug.LogWarning(Protocol.WithPeer("TCPLayer: send queue full, message not sent", m_Peer));
                 return false;
             }
             m_PendingSendBytes += frame;
@@ -288,7 +291,7 @@ public class TCPLayer : Layer
             // Never ask for 0 bytes: a 0 from the socket has to mean the peer closed.
             if (recvBuffer.writeableBytes() == 0 && !recvBuffer.EnsureRoom(2))
             {
-                Debug.LogError("TCPLayer: receive buffer full");
+                Debug.LogError(Protocol.WithPeer("TCPLayer: receive buffer full", m_Peer));
                 OnError();
                 return;
             }
@@ -302,7 +305,7 @@ public class TCPLayer : Layer
         if (error == SocketError.WouldBlock) return;
         if (error != SocketError.Success)
         {
-            Debug.LogWarning("OnErr receive err catch");
+            Debug.LogWarning(Protocol.WithPeer("OnErr receive err catch", m_Peer));
             OnError();
             return;
         }
@@ -315,7 +318,7 @@ public class TCPLayer : Layer
         }
         recvBuffer.moveWriteIndex(received);
         List<Protocol>? protos = null;
-        var ok = Protocol.ParserAllProtocol(recvBuffer, ref protos);
+        var ok = Protocol.ParserAllProtocol(recvBuffer, ref protos, m_Peer);
         // Messages cut before a malformed frame are still delivered (ahead of the disconnect notice).
         if (protos != null)
         {

@@ -190,7 +190,7 @@ public class TCPLayerTests
         writer.Start();
         net.StepUntil(() => rec.Disconnects == 1, "the disconnect");
         Assert.Equal(new[] { "ping", "notify LAYER_DISCONNECT" }, rec.Events);
-        Assert.Contains(net.Log.Lines, l => l.Text == logged && l.Type == LogType.Error);
+        Assert.Contains(net.Log.Lines, l => l.Text == logged + " (peer 127.0.0.1:" + server.Port + ")" && l.Type == LogType.Error);
         Assert.False(layer.Valid());
         Assert.True(peer.WaitEnded()); // the client really closed the socket
         Assert.True(writer.Join(ServerPeer.Patience));
@@ -292,6 +292,23 @@ public class TCPLayerTests
         TCPLayer.WaitConnectTime = 200;
         Assert.Null(SocketMgr.Inst.Connect("127.0.0.1", silent.Port, Tevrin.Engine.SocketType.TCP));
         Assert.Equal(0, net.Select.ActiveCount);
+    }
+
+    [Fact]
+    public void A_failed_connect_names_its_peer_after_the_failure_text()
+    {
+        using var net = new SocketWorld();
+        var refused = GameServer.RefusedPort();
+        Assert.Null(SocketMgr.Inst.Connect("127.0.0.1", refused, Tevrin.Engine.SocketType.TCP));
+        SocketWorld.WaitFor(() => net.Log.Lines.Any(l => l.Type == LogType.Warning && l.Text.Contains("refused")), "the failure line");
+        var line = net.Log.Lines.First(l => l.Type == LogType.Warning && l.Text.Contains("refused"));
+        Assert.EndsWith(" (peer 127.0.0.1:" + refused + ")", line.Text);
+
+        using var silent = new SilentListener();
+        TCPLayer.WaitConnectTime = 200;
+        Assert.Null(SocketMgr.Inst.Connect("127.0.0.1", silent.Port, Tevrin.Engine.SocketType.TCP));
+        Assert.Contains(net.Log.Lines, l => l.Type == LogType.Warning &&
+            l.Text == "TCPLayer: connect timed out after 200 ms (peer 127.0.0.1:" + silent.Port + ")");
     }
 
     [Fact]
