@@ -38,6 +38,10 @@ public class TCPLayer : Layer
     private int m_Destroyed;
     private int m_Notified;
     private string? m_Peer;
+    private List<Protocol>? m_Parsed;
+
+    /// <summary>The multiplexer serving this connection, woken when a message is queued.</summary>
+    internal IOSelect? Waker;
 
     public List<CBuffer> pendingSendList = new();
     public List<CBuffer> pendingRecvList = new();
@@ -150,19 +154,34 @@ public class TCPLayer : Layer
     {
         if (IsDisconnect()) return false;
         var buffer = CBufferMgr.Inst.CreateBuffer();
-        if (!proto.Serialize(buffer)) return false;
+        bool serialized;
+        try
+        {
+            serialized = proto.Serialize(buffer);
+        }
+        catch
+        {
+            CBufferMgr.Inst.ReleaseBuffer(buffer);
+            throw;
+        }
         var frame = buffer.DataLength + 4;
-        if (frame > CBuffer.MAX_BUFFER_SIZE) return false;
+        if (!serialized || frame > CBuffer.MAX_BUFFER_SIZE)
+        {
+            CBufferMgr.Inst.ReleaseBuffer(buffer);
+            return false;
+        }
         lock (pendingSendList)
         {
             if (m_PendingSendBytes + frame > MaxPendingSendBytes)
             {
                 Debug.LogWarning(Protocol.WithPeer("TCPLayer: send queue full, message not sent", m_Peer));
+                CBufferMgr.Inst.ReleaseBuffer(buffer);
                 return false;
             }
             m_PendingSendBytes += frame;
             pendingSendList.Add(buffer);
         }
+        Waker?.Wake();
         return true;
     }
 
@@ -194,7 +213,8 @@ public class TCPLayer : Layer
             if (recvProtocolList.Count > 0)
             {
                 taken = recvProtocolList;
-                recvProtocolList = new List<Protocol>();
+                // Sized for a frame like this one, so the next frame's messages rarely regrow it.
+                recvProtocolList = new List<Protocol>(taken.Count);
             }
         }
         if (!disconnected)
@@ -246,6 +266,7 @@ public class TCPLayer : Layer
                 var frame = message.DataLength + 4;
                 if (!sendBuffer.EnsureRoom(frame) || sendBuffer.Write(message) == 0) break;
                 m_PendingSendBytes -= frame;
+                CBufferMgr.Inst.ReleaseBuffer(message);
             }
             if (moved > 0) pendingSendList.RemoveRange(0, moved);
         }
@@ -317,16 +338,14 @@ public class TCPLayer : Layer
             return;
         }
         recvBuffer.moveWriteIndex(received);
-        List<Protocol>? protos = null;
+        // Parsed into a list of the I/O thread's own, reused, then appended to the list the main thread takes.
+        var protos = m_Parsed ??= new List<Protocol>(64);
         var ok = Protocol.ParserAllProtocol(recvBuffer, ref protos, m_Peer);
         // Messages cut before a malformed frame are still delivered (ahead of the disconnect notice).
-        if (protos != null)
+        if (protos!.Count > 0)
         {
-            lock (m_RecvLock)
-            {
-                if (recvProtocolList.Count == 0) recvProtocolList = protos;
-                else recvProtocolList.AddRange(protos);
-            }
+            lock (m_RecvLock) recvProtocolList.AddRange(protos);
+            protos.Clear();
         }
         if (!ok) OnError();
         Interlocked.Add(ref m_ReceivedBytes, received);

@@ -51,6 +51,34 @@ public class TCPLayerTests
     }
 
     [Fact]
+    public void A_message_queued_while_the_io_thread_waits_in_select_goes_out_without_waiting_the_wait_out()
+    {
+        var saved = IOSelect.SelectMicroseconds;
+        using var server = new GameServer(onMessage: GameServer.Responder);
+        using var net = new SocketWorld();
+        var (layer, rec) = net.Connect(server.Port);
+        var peer = server.NextPeer();
+        try
+        {
+            // A wait far beyond the test's patience: only a wake-up can get the message out in time.
+            IOSelect.SelectMicroseconds = int.MaxValue;
+            var calls = net.Select.SelectCalls;
+            SocketWorld.WaitFor(() => net.Select.SelectCalls > calls, "a pass that waits long");
+            for (var round = 0; round < 3; round++)
+            {
+                Assert.True(layer.Send(new GameDataProtocol { ConnID = 1, MsgID = round, MsgData = new byte[] { 7 } }));
+                Assert.Equal(round, peer.Next().MsgID);
+                net.StepUntil(() => rec.Count == round + 1, "the echo " + round);
+            }
+        }
+        finally
+        {
+            IOSelect.SelectMicroseconds = saved;
+            net.Select.Wake();
+        }
+    }
+
+    [Fact]
     public void Frames_trickled_one_byte_at_a_time_arrive_whole_and_in_order()
     {
         using var server = new GameServer();
