@@ -8,7 +8,10 @@ namespace Tevrin.Engine;
 /// </summary>
 public class SocketThread
 {
-    /// <summary>How long <see cref="WaitStop"/> waits for the current pass before leaving the thread behind.</summary>
+    /// <summary>
+    /// How long a stop waits for the current pass; past it the thread is left to finish that pass on its own (and to
+    /// run the cleanup handed to <see cref="StopThen"/>).
+    /// </summary>
     public static TimeSpan StopWaitLimit = TimeSpan.FromSeconds(5);
 
     private readonly Thread m_RunThread;

@@ -161,13 +161,13 @@ public class TCPLayer : Layer
         }
         catch
         {
-            CBufferMgr.Inst.ReleaseBuffer(buffer);
+            Recycle(buffer);
             throw;
         }
         var frame = buffer.DataLength + 4;
         if (!serialized || frame > CBuffer.MAX_BUFFER_SIZE)
         {
-            CBufferMgr.Inst.ReleaseBuffer(buffer);
+            Recycle(buffer);
             return false;
         }
         lock (pendingSendList)
@@ -175,7 +175,7 @@ public class TCPLayer : Layer
             if (m_PendingSendBytes + frame > MaxPendingSendBytes)
             {
                 Debug.LogWarning(Protocol.WithPeer("TCPLayer: send queue full, message not sent", m_Peer));
-                CBufferMgr.Inst.ReleaseBuffer(buffer);
+                Recycle(buffer);
                 return false;
             }
             m_PendingSendBytes += frame;
@@ -214,7 +214,7 @@ public class TCPLayer : Layer
             {
                 taken = recvProtocolList;
                 // Sized for a frame like this one, so the next frame's messages rarely regrow it.
-                recvProtocolList = new List<Protocol>(taken.Count);
+                recvProtocolList = new List<Protocol>(Math.Min(taken.Count, 1024));
             }
         }
         if (!disconnected)
@@ -266,11 +266,22 @@ public class TCPLayer : Layer
                 var frame = message.DataLength + 4;
                 if (!sendBuffer.EnsureRoom(frame) || sendBuffer.Write(message) == 0) break;
                 m_PendingSendBytes -= frame;
-                CBufferMgr.Inst.ReleaseBuffer(message);
+                Recycle(message);
             }
             if (moved > 0) pendingSendList.RemoveRange(0, moved);
         }
     }
+
+    /// <summary>
+    /// Gives a message buffer back to the pool. One grown past this size for a large message is left to the
+    /// collector, so the pool does not hold on to many large arrays.
+    /// </summary>
+    private static void Recycle(CBuffer buffer)
+    {
+        if (buffer.Data.Length <= RecycledBufferLimit) CBufferMgr.Inst.ReleaseBuffer(buffer);
+    }
+
+    private const int RecycledBufferLimit = 128 * 1024;
 
     public override bool CanSend() => !IsDisconnect() && sendBuffer.DataLength > 0;
 
