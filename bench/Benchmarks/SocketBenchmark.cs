@@ -10,10 +10,10 @@ namespace Benchmarks;
 
 /// <summary>
 /// Game-server messages on 127.0.0.1 through the socket manager (I/O thread, per-frame hand-over, frames stepped
-/// as fast as the main thread can) against a minimal raw-socket client in the same run: one-way message rate from
-/// the server to the handler (the server pushes a burst, nothing travels first), and request/answer round
-/// trips. The framework's round trip has a floor by design: a message queued while the I/O thread sits in its
-/// 10 ms select waits for that select to end.
+/// as fast as the main thread can) against a minimal raw-socket client in the same run, which receives on a thread
+/// of its own and hands lists over as the framework does, so the ratio shows the framework's overhead: one-way
+/// message rate from the server to the handler (the server pushes a burst, nothing travels first), and
+/// request/answer round trips (a queued message wakes the I/O thread out of its select).
 /// </summary>
 [MemoryDiagnoser]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
@@ -86,11 +86,29 @@ public class SocketBenchmark
         return m_Received;
     }
 
+    /// <summary>
+    /// The same burst with the main thread calling only the socket manager's per-frame hand-over: the socket path's
+    /// own cost and allocations, without the rest of a frame.
+    /// </summary>
+    [Benchmark(OperationsPerInvoke = Messages), BenchmarkCategory("OneWay")]
+    public int Framework_OneWay_HandOverOnly()
+    {
+        m_Received = 0;
+        m_Server.Push(FrameworkConnection, Messages, PayloadSize);
+        while (m_Received < Messages)
+        {
+            SocketMgr.Inst.Update();
+            if (m_Layer.IsDisconnect()) throw new InvalidOperationException("the connection closed");
+        }
+        return m_Received;
+    }
+
     [Benchmark(Baseline = true, OperationsPerInvoke = Messages), BenchmarkCategory("OneWay")]
     public int Raw_OneWay()
     {
         m_Server.Push(RawConnection, Messages, PayloadSize);
-        return m_Raw.Receive(Messages).Count;
+        m_Raw.Receive(Messages);
+        return Messages;
     }
 
     [Benchmark(OperationsPerInvoke = RoundTrips), BenchmarkCategory("RoundTrip")]
@@ -114,7 +132,7 @@ public class SocketBenchmark
         for (var i = 0; i < RoundTrips; i++)
         {
             m_Raw.Send(frame);
-            bytes += m_Raw.Receive(1)[0].Length;
+            bytes += m_Raw.Receive(1);
         }
         return bytes;
     }

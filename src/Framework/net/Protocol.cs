@@ -49,31 +49,35 @@ public class Protocol
         };
     }
 
-    public static Protocol? CreateProtocol(CBuffer body)
+    public static Protocol? CreateProtocol(CBuffer body) => CreateProtocol(body, null);
+
+    private static Protocol? CreateProtocol(CBuffer body, string? peer)
     {
         var connId = 0;
         var pos = 0;
         if (!body.TryGet(ref connId, ref pos))
         {
-            Debug.LogError("cannot get connid");
+            Debug.LogError(WithPeer("cannot get connid", peer));
             return null;
         }
-        Protocol? proto = connId != 0 ? CreateGameProtocol(body, pos) : CreateMetaProtocol(body, pos);
+        Protocol? proto = connId != 0 ? CreateGameProtocol(body, pos) : CreateMetaProtocol(body, pos, peer);
         if (proto != null) proto.ConnID = connId;
         return proto;
     }
 
-    public static MetaProtocol? CreateMetaProtocol(CBuffer body, int start)
+    public static MetaProtocol? CreateMetaProtocol(CBuffer body, int start) => CreateMetaProtocol(body, start, null);
+
+    private static MetaProtocol? CreateMetaProtocol(CBuffer body, int start, string? peer)
     {
         byte cmd = 0;
         if (!body.TryGet(ref cmd, ref start))
         {
-            Debug.LogError("cannot get cmd");
+            Debug.LogError(WithPeer("cannot get cmd", peer));
             return null;
         }
         if (!MetaProtocolRegs.TryGetValue(cmd, out var factory))
         {
-            Debug.LogErrorFormat("cannot found cmd proto creater: {0}", cmd);
+            Debug.LogError(WithPeer("cannot found cmd proto creater: " + cmd, peer));
             return null;
         }
         var proto = factory(body, start);
@@ -92,7 +96,10 @@ public class Protocol
     /// then moves the incomplete rest to the start of the buffer. False on a malformed frame: the messages before it
     /// stay in <paramref name="protos"/> and the connection is to be closed.
     /// </summary>
-    public static bool ParserAllProtocol(CBuffer buffer, ref List<Protocol>? protos)
+    public static bool ParserAllProtocol(CBuffer buffer, ref List<Protocol>? protos) => ParserAllProtocol(buffer, ref protos, null);
+
+    /// <summary>As above; <paramref name="peer"/> (address:port) is named at the end of each failure line.</summary>
+    internal static bool ParserAllProtocol(CBuffer buffer, ref List<Protocol>? protos, string? peer)
     {
         var data = buffer.Data;
         var head = buffer.Offset;
@@ -106,7 +113,7 @@ public class Protocol
             var len = BinaryPrimitives.ReadInt32LittleEndian(data.AsSpan(head + at, 4));
             if ((uint)len > MAX_FRAME_LENGTH)
             {
-                Debug.LogError("frame length out of bounds: " + len);
+                Debug.LogError(WithPeer("frame length out of bounds: " + len, peer));
                 ok = false;
                 break;
             }
@@ -118,10 +125,10 @@ public class Protocol
                 // Meta messages, and game messages with something wrong (which then fail with their log lines).
                 body ??= new CBuffer(0, 0);
                 body.Window(buffer, at + 4, len);
-                proto = CreateFromBody(body);
+                proto = CreateFromBody(body, peer);
                 if (proto == null)
                 {
-                    ok = Malformed();
+                    ok = Malformed(peer);
                     break;
                 }
             }
@@ -136,16 +143,16 @@ public class Protocol
         return true;
     }
 
-    private static Protocol? CreateFromBody(CBuffer body)
+    private static Protocol? CreateFromBody(CBuffer body, string? peer)
     {
         try
         {
-            return CreateProtocol(body);
+            return CreateProtocol(body, peer);
         }
         catch (InvalidDataException ex)
         {
             // A negative length inside the body.
-            Debug.LogError(ex.Message);
+            Debug.LogError(WithPeer(ex.Message, peer));
             return null;
         }
     }
@@ -169,10 +176,13 @@ public class Protocol
         };
     }
 
-    private static bool Malformed()
+    private static bool Malformed(string? peer)
     {
-        Debug.LogError("create protocol failed!");
-        Debug.LogException(new InvalidDataException("create protocol failed!"));
+        var text = WithPeer("create protocol failed!", peer);
+        Debug.LogError(text);
+        Debug.LogException(new InvalidDataException(text));
         return false;
     }
+
+    internal static string WithPeer(string text, string? peer) => peer == null ? text : text + " (peer " + peer + ")";
 }

@@ -98,7 +98,17 @@ public class SocketMgr
         var main = GameStart.m_MainThreadTask;
         if (main == null)
         {
-            Debug.LogError("SocketMgr.AsyncConnect: no main-thread queue to answer on");
+            // Nothing could carry a later answer to the main thread: answer now, on the caller's thread, without
+            // connecting, so the script is not left waiting.
+            Debug.LogError("SocketMgr.AsyncConnect: no main-thread queue to answer on; " + ip + ":" + port + " not connected");
+            try
+            {
+                onConnected?.Invoke(null, seed);
+            }
+            catch (Exception ex)
+            {
+                Debug.LogException(ex);
+            }
             return;
         }
         if (multiplex == null)
@@ -182,15 +192,18 @@ public class SocketMgr
     }
 
     /// <summary>
-    /// Stops the I/O thread, ends connects still running (bounded wait) and destroys every connection. Init may
+    /// Stops the I/O thread, destroys every connection and ends connects still running (bounded wait). Init may
     /// start it again afterwards.
     /// </summary>
     public void Destory()
     {
-        thread?.WaitStop();
+        var mux = multiplex;
+        // The connections are destroyed only once no pass of the I/O thread can still be using them: here when
+        // the thread stops in time, else by the thread itself as it leaves its loop.
+        if (thread != null) thread.StopThen(mux == null ? null : mux.Destory);
+        else mux?.Destory();
         StopAllPings();
         StopConnects();
-        multiplex?.Destory();
         thread = null;
         multiplex = null;
     }

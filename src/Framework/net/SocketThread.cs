@@ -8,13 +8,19 @@ namespace Tevrin.Engine;
 /// </summary>
 public class SocketThread
 {
-    /// <summary>How long <see cref="WaitStop"/> waits for the current pass before leaving the thread behind.</summary>
+    /// <summary>
+    /// How long a stop waits for the current pass; past it the thread is left to finish that pass on its own (and to
+    /// run the cleanup handed to <see cref="StopThen"/>).
+    /// </summary>
     public static TimeSpan StopWaitLimit = TimeSpan.FromSeconds(5);
 
     private readonly Thread m_RunThread;
     private readonly IOMultiplex m_Multiplex;
     private volatile bool m_IsStop;
     private volatile bool m_IsPause;
+    private readonly object m_ExitLock = new();
+    private bool m_Exited;
+    private Action? m_OnExit;
 
     public SocketThread(IOMultiplex multiplex)
     {
@@ -34,25 +40,70 @@ public class SocketThread
 
     private void Run()
     {
-        while (!m_IsStop)
+        try
         {
-            try
+            while (!m_IsStop)
             {
-                m_Multiplex.Update();
+                try
+                {
+                    m_Multiplex.Update();
+                }
+                catch (Exception ex)
+                {
+                    // Nothing escapes the thread: an unhandled exception would end the process.
+                    Debug.LogException(ex);
+                    Thread.Sleep(20);
+                }
             }
-            catch (Exception ex)
+        }
+        finally
+        {
+            Action? cleanup;
+            lock (m_ExitLock)
             {
-                // Nothing escapes the thread: an unhandled exception would end the process.
-                Debug.LogException(ex);
-                Thread.Sleep(20);
+                m_Exited = true;
+                cleanup = m_OnExit;
+                m_OnExit = null;
             }
+            if (cleanup != null) RunCleanup(cleanup);
         }
     }
 
-    public void WaitStop()
+    public void WaitStop() => StopThen(null);
+
+    /// <summary>
+    /// Stops the thread, then runs <paramref name="cleanup"/> once nothing of the thread's pass can still be
+    /// running: on the caller's thread when the thread ended within <see cref="StopWaitLimit"/>, else on the I/O
+    /// thread itself as it leaves its loop. True when the thread had ended by the time this returns.
+    /// </summary>
+    public bool StopThen(Action? cleanup)
     {
         m_IsStop = true;
-        if (!m_RunThread.IsAlive || m_RunThread == Thread.CurrentThread) return;
-        if (!m_RunThread.Join(StopWaitLimit)) Debug.LogWarning("SocketThread: the I/O thread did not stop in time");
+        var self = m_RunThread == Thread.CurrentThread;
+        if (!self && m_RunThread.IsAlive) m_RunThread.Join(StopWaitLimit);
+        lock (m_ExitLock)
+        {
+            if (!m_Exited)
+            {
+                // Still inside a pass (or called from it): what the pass works on stays whole until it leaves.
+                m_OnExit = cleanup;
+                if (!self) Debug.LogWarning("SocketThread: the I/O thread did not stop in time; its connections close when it stops");
+                return false;
+            }
+        }
+        if (cleanup != null) RunCleanup(cleanup);
+        return true;
+    }
+
+    private static void RunCleanup(Action cleanup)
+    {
+        try
+        {
+            cleanup();
+        }
+        catch (Exception ex)
+        {
+            Debug.LogException(ex);
+        }
     }
 }

@@ -36,6 +36,12 @@ public class TCPLayer : Layer
     private volatile bool m_ClosedByScript;
     private volatile bool m_AbortConnect;
     private int m_Destroyed;
+    private int m_Notified;
+    private string? m_Peer;
+    private List<Protocol>? m_Parsed;
+
+    /// <summary>The multiplexer serving this connection, woken when a message is queued.</summary>
+    internal IOSelect? Waker;
 
     public List<CBuffer> pendingSendList = new();
     public List<CBuffer> pendingRecvList = new();
@@ -65,6 +71,7 @@ public class TCPLayer : Layer
     {
         var result = false;
         var converted = NativeUtility.Convert2IPV6(address);
+        var peer = m_Peer = (address.Contains(':') ? "[" + address + "]" : address) + ":" + port;
         try
         {
             if (sc == null || Volatile.Read(ref m_Destroyed) != 0)
@@ -82,20 +89,21 @@ public class TCPLayer : Layer
             m_WaitConnect.Reset();
             if (!m_AbortConnect)
             {
-                socket.ConnectAsync(converted, port).ContinueWith(t => OnConnect(t, socket), TaskScheduler.Default);
-                m_WaitConnect.WaitOne(WaitConnectTime);
+                socket.ConnectAsync(converted, port).ContinueWith(t => OnConnect(t, socket, peer), TaskScheduler.Default);
+                if (!m_WaitConnect.WaitOne(WaitConnectTime))
+                    Debug.LogWarning(Protocol.WithPeer("TCPLayer: connect timed out after " + WaitConnectTime + " ms", peer));
             }
             // Connected only when the socket says so: a connect still in progress is not a connection.
             result = socket.Connected;
         }
         catch (SocketException ex)
         {
-            Debug.LogWarning("connect " + address + ":" + port + " failed: " + ex.SocketErrorCode);
+            Debug.LogWarning(Protocol.WithPeer("TCPLayer: connect failed: " + ex.SocketErrorCode, peer));
             result = false;
         }
         catch (Exception ex)
         {
-            Debug.LogWarning("connect " + address + ":" + port + " failed: " + ex.Message);
+            Debug.LogWarning(Protocol.WithPeer("TCPLayer: connect failed: " + ex.Message, peer));
             result = false;
         }
         if (result)
@@ -106,21 +114,22 @@ public class TCPLayer : Layer
             }
             catch (Exception ex)
             {
-                Debug.LogWarning("connect " + address + ":" + port + " failed: " + ex.Message);
+                Debug.LogWarning(Protocol.WithPeer("TCPLayer: connect failed: " + ex.Message, peer));
                 result = false;
             }
         }
+        if (result) Interlocked.Exchange(ref m_Notified, 0);
         isConnect = result;
         isValid = result;
         if (!result) CloseSocket();
         return result;
     }
 
-    private void OnConnect(Task task, Socket socket)
+    private void OnConnect(Task task, Socket socket, string peer)
     {
         try
         {
-            if (task.Exception is { } ex) Debug.LogWarning(ex.InnerException?.ToString() ?? ex.ToString());
+            if (task.Exception is { } ex) Debug.LogWarning(Protocol.WithPeer(ex.InnerException?.ToString() ?? ex.ToString(), peer));
         }
         finally
         {
@@ -145,19 +154,34 @@ public class TCPLayer : Layer
     {
         if (IsDisconnect()) return false;
         var buffer = CBufferMgr.Inst.CreateBuffer();
-        if (!proto.Serialize(buffer)) return false;
+        bool serialized;
+        try
+        {
+            serialized = proto.Serialize(buffer);
+        }
+        catch
+        {
+            Recycle(buffer);
+            throw;
+        }
         var frame = buffer.DataLength + 4;
-        if (frame > CBuffer.MAX_BUFFER_SIZE) return false;
+        if (!serialized || frame > CBuffer.MAX_BUFFER_SIZE)
+        {
+            Recycle(buffer);
+            return false;
+        }
         lock (pendingSendList)
         {
             if (m_PendingSendBytes + frame > MaxPendingSendBytes)
             {
-                Debug.LogWarning("TCPLayer: send queue full, message not sent");
+                Debug.LogWarning(Protocol.WithPeer("TCPLayer: send queue full, message not sent", m_Peer));
+                Recycle(buffer);
                 return false;
             }
             m_PendingSendBytes += frame;
             pendingSendList.Add(buffer);
         }
+        Waker?.Wake();
         return true;
     }
 
@@ -189,7 +213,8 @@ public class TCPLayer : Layer
             if (recvProtocolList.Count > 0)
             {
                 taken = recvProtocolList;
-                recvProtocolList = new List<Protocol>();
+                // Sized for a frame like this one, so the next frame's messages rarely regrow it.
+                recvProtocolList = new List<Protocol>(Math.Min(taken.Count, 1024));
             }
         }
         if (!disconnected)
@@ -205,10 +230,25 @@ public class TCPLayer : Layer
         }
         finally
         {
+            NotifyDisconnect();
+        }
+    }
+
+    /// <summary>
+    /// The single disconnect notice. The handler runs while the layer still reads as valid, and the flag drops once
+    /// it returns (or throws); a handler that pumps the dispatch again does not hear a second notice.
+    /// </summary>
+    private void NotifyDisconnect()
+    {
+        if (Interlocked.Exchange(ref m_Notified, 1) != 0) return;
+        try
+        {
             var notify = onNotify;
-            var raise = needClose && isConnect && notify != null;
+            if (needClose && isConnect && notify != null) notify(LayerNotify.LAYER_DISCONNECT);
+        }
+        finally
+        {
             isValid = false;
-            if (raise) notify!(LayerNotify.LAYER_DISCONNECT);
         }
     }
 
@@ -226,10 +266,22 @@ public class TCPLayer : Layer
                 var frame = message.DataLength + 4;
                 if (!sendBuffer.EnsureRoom(frame) || sendBuffer.Write(message) == 0) break;
                 m_PendingSendBytes -= frame;
+                Recycle(message);
             }
             if (moved > 0) pendingSendList.RemoveRange(0, moved);
         }
     }
+
+    /// <summary>
+    /// Gives a message buffer back to the pool. One grown past this size for a large message is left to the
+    /// collector, so the pool does not hold on to many large arrays.
+    /// </summary>
+    private static void Recycle(CBuffer buffer)
+    {
+        if (buffer.Data.Length <= RecycledBufferLimit) CBufferMgr.Inst.ReleaseBuffer(buffer);
+    }
+
+    private const int RecycledBufferLimit = 128 * 1024;
 
     public override bool CanSend() => !IsDisconnect() && sendBuffer.DataLength > 0;
 
@@ -271,7 +323,7 @@ public class TCPLayer : Layer
             // Never ask for 0 bytes: a 0 from the socket has to mean the peer closed.
             if (recvBuffer.writeableBytes() == 0 && !recvBuffer.EnsureRoom(2))
             {
-                Debug.LogError("TCPLayer: receive buffer full");
+                Debug.LogError(Protocol.WithPeer("TCPLayer: receive buffer full", m_Peer));
                 OnError();
                 return;
             }
@@ -285,7 +337,7 @@ public class TCPLayer : Layer
         if (error == SocketError.WouldBlock) return;
         if (error != SocketError.Success)
         {
-            Debug.LogWarning("OnErr receive err catch");
+            Debug.LogWarning(Protocol.WithPeer("OnErr receive err catch", m_Peer));
             OnError();
             return;
         }
@@ -297,16 +349,14 @@ public class TCPLayer : Layer
             return;
         }
         recvBuffer.moveWriteIndex(received);
-        List<Protocol>? protos = null;
-        var ok = Protocol.ParserAllProtocol(recvBuffer, ref protos);
+        // Parsed into a list of the I/O thread's own, reused, then appended to the list the main thread takes.
+        var protos = m_Parsed ??= new List<Protocol>(64);
+        var ok = Protocol.ParserAllProtocol(recvBuffer, ref protos, m_Peer);
         // Messages cut before a malformed frame are still delivered (ahead of the disconnect notice).
-        if (protos != null)
+        if (protos!.Count > 0)
         {
-            lock (m_RecvLock)
-            {
-                if (recvProtocolList.Count == 0) recvProtocolList = protos;
-                else recvProtocolList.AddRange(protos);
-            }
+            lock (m_RecvLock) recvProtocolList.AddRange(protos);
+            protos.Clear();
         }
         if (!ok) OnError();
         Interlocked.Add(ref m_ReceivedBytes, received);

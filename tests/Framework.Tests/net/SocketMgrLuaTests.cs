@@ -75,7 +75,7 @@ public class SocketMgrLuaTests
             peer.SendAndClose(Frames.Concat(Frames.Ping(), Frames.Close(1007)));
             net.StepUntil(() => Log().Contains("notify"), "the disconnect");
             Assert.Equal(
-                "connected 42 true|dial sent true|list 1|accept 1007 7 0|list 1|game 1007 5 686900ff|list 2|meta 5|meta 4|notify true false",
+                "connected 42 true|dial sent true|list 1|accept 1007 7 0|list 1|game 1007 5 686900ff|list 2|meta 5|meta 4|notify true true",
                 Log());
             Assert.DoesNotContain(net.Log.Lines, l => l.Type is LogType.Error or LogType.Exception);
         }

@@ -74,6 +74,24 @@ public class SocketMgrTests
     }
 
     [Fact]
+    public void An_async_connect_with_no_main_thread_queue_answers_none_with_its_seed_and_an_error_line()
+    {
+        using var server = new GameServer();
+        using var net = new SocketWorld();
+        GameStart.m_MainThreadTask = null;
+        var answer = new Answer();
+        SocketMgr.Inst.AsyncConnect("127.0.0.1", server.Port, 13, answer.On, Tevrin.Engine.SocketType.TCP);
+
+        var call = Assert.Single(answer.Calls);
+        Assert.Equal((null, 13, LogHub.MainThreadId), (call.Layer, call.Seed, call.Thread));
+        Assert.Contains(net.Log.Lines, l => l.Type == LogType.Error && l.Text.StartsWith("SocketMgr.AsyncConnect: no main-thread queue"));
+        Assert.Equal(0, SocketMgr.Inst.RunningConnects);
+        net.Fw.Step(3);
+        Assert.Single(answer.Calls);
+        Assert.Equal(0, net.Select.ActiveCount);
+    }
+
+    [Fact]
     public void Unsupported_kinds_raise_their_errors_and_an_async_connect_still_answers()
     {
         using var net = new SocketWorld();
@@ -125,6 +143,50 @@ public class SocketMgrTests
         net.Fw.Step(3);
         Assert.Empty(answer.Calls);
         Assert.Null(SocketMgr.Inst.multiplex);
+    }
+
+    [Fact]
+    public void A_stop_that_outlasts_its_wait_leaves_the_connections_whole_until_the_io_thread_has_left_its_pass()
+    {
+        using var entered = new ManualResetEventSlim(false);
+        using var release = new ManualResetEventSlim(false);
+        var savedLimit = SocketThread.StopWaitLimit;
+        // A parser that holds the I/O thread inside its pass, in the middle of a receive on the connection.
+        Protocol.MetaProtocolRegs[9] = (_, _) =>
+        {
+            entered.Set();
+            release.Wait();
+            return new PingProtocol();
+        };
+        try
+        {
+            using var server = new GameServer();
+            using var net = new SocketWorld();
+            var (layer, _) = net.Connect(server.Port);
+            var peer = server.NextPeer();
+            var io = SocketMgr.Inst.thread!.RunThread;
+            peer.Send(Frames.Meta(9));
+            Assert.True(entered.Wait(SocketWorld.Patience));
+
+            SocketThread.StopWaitLimit = TimeSpan.FromMilliseconds(100);
+            SocketMgr.Inst.Destory();
+            Assert.Contains(net.Log.Lines, l => l.Type == LogType.Warning && l.Text.Contains("did not stop in time"));
+            Assert.True(io.IsAlive);
+            Assert.True(layer.Valid()); // not destroyed under the pass that is using it
+            Assert.False(peer.Ended);
+
+            release.Set();
+            Assert.True(io.Join(SocketWorld.Patience));
+            Assert.False(layer.Valid()); // destroyed by the thread on its way out
+            Assert.True(peer.WaitEnded());
+            Assert.Null(SocketMgr.Inst.thread);
+        }
+        finally
+        {
+            release.Set();
+            SocketThread.StopWaitLimit = savedLimit;
+            Protocol.MetaProtocolRegs.TryRemove(9, out _);
+        }
     }
 
     [Fact]

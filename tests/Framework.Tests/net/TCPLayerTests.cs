@@ -51,6 +51,34 @@ public class TCPLayerTests
     }
 
     [Fact]
+    public void A_message_queued_while_the_io_thread_waits_in_select_goes_out_without_waiting_the_wait_out()
+    {
+        var saved = IOSelect.SelectMicroseconds;
+        using var server = new GameServer(onMessage: GameServer.Responder);
+        using var net = new SocketWorld();
+        var (layer, rec) = net.Connect(server.Port);
+        var peer = server.NextPeer();
+        try
+        {
+            // A wait far beyond the test's patience: only a wake-up can get the message out in time.
+            IOSelect.SelectMicroseconds = int.MaxValue;
+            var calls = net.Select.SelectCalls;
+            SocketWorld.WaitFor(() => net.Select.SelectCalls > calls, "a pass that waits long");
+            for (var round = 0; round < 3; round++)
+            {
+                Assert.True(layer.Send(new GameDataProtocol { ConnID = 1, MsgID = round, MsgData = new byte[] { 7 } }));
+                Assert.Equal(round, peer.Next().MsgID);
+                net.StepUntil(() => rec.Count == round + 1, "the echo " + round);
+            }
+        }
+        finally
+        {
+            IOSelect.SelectMicroseconds = saved;
+            net.Select.Wake();
+        }
+    }
+
+    [Fact]
     public void Frames_trickled_one_byte_at_a_time_arrive_whole_and_in_order()
     {
         using var server = new GameServer();
@@ -111,6 +139,34 @@ public class TCPLayerTests
         net.StepUntil(() => net.Select.ActiveCount == 0, "the removal of the connection");
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_disconnect_handler_sees_the_connection_still_valid_and_it_is_invalid_once_the_handler_returns(bool serverCloses)
+    {
+        using var server = new GameServer();
+        using var net = new SocketWorld();
+        var (layer, rec) = net.Connect(server.Port);
+        var peer = server.NextPeer();
+        var seen = new List<(bool Valid, bool Disconnected)>();
+        layer.SetNotifyHandler(n =>
+        {
+            rec.OnNotify(n);
+            seen.Add((layer.Valid(), layer.IsDisconnect()));
+            // A handler that pumps the dispatch again hears no second notice.
+            SocketMgr.Inst.Update();
+        });
+
+        if (serverCloses) peer.Close();
+        else layer.Close();
+        net.StepUntil(() => rec.Disconnects == 1, "the disconnect");
+        net.Fw.Step(3);
+
+        Assert.Equal(new[] { (true, true) }, seen);
+        Assert.False(layer.Valid());
+        Assert.Equal(1, rec.Disconnects);
+    }
+
     [Fact]
     public void Messages_without_a_handler_are_dropped_and_later_ones_reach_the_handler_once_set()
     {
@@ -162,7 +218,7 @@ public class TCPLayerTests
         writer.Start();
         net.StepUntil(() => rec.Disconnects == 1, "the disconnect");
         Assert.Equal(new[] { "ping", "notify LAYER_DISCONNECT" }, rec.Events);
-        Assert.Contains(net.Log.Lines, l => l.Text == logged && l.Type == LogType.Error);
+        Assert.Contains(net.Log.Lines, l => l.Text == logged + " (peer 127.0.0.1:" + server.Port + ")" && l.Type == LogType.Error);
         Assert.False(layer.Valid());
         Assert.True(peer.WaitEnded()); // the client really closed the socket
         Assert.True(writer.Join(ServerPeer.Patience));
@@ -264,6 +320,23 @@ public class TCPLayerTests
         TCPLayer.WaitConnectTime = 200;
         Assert.Null(SocketMgr.Inst.Connect("127.0.0.1", silent.Port, Tevrin.Engine.SocketType.TCP));
         Assert.Equal(0, net.Select.ActiveCount);
+    }
+
+    [Fact]
+    public void A_failed_connect_names_its_peer_after_the_failure_text()
+    {
+        using var net = new SocketWorld();
+        var refused = GameServer.RefusedPort();
+        Assert.Null(SocketMgr.Inst.Connect("127.0.0.1", refused, Tevrin.Engine.SocketType.TCP));
+        SocketWorld.WaitFor(() => net.Log.Lines.Any(l => l.Type == LogType.Warning && l.Text.Contains("refused")), "the failure line");
+        var line = net.Log.Lines.First(l => l.Type == LogType.Warning && l.Text.Contains("refused"));
+        Assert.EndsWith(" (peer 127.0.0.1:" + refused + ")", line.Text);
+
+        using var silent = new SilentListener();
+        TCPLayer.WaitConnectTime = 200;
+        Assert.Null(SocketMgr.Inst.Connect("127.0.0.1", silent.Port, Tevrin.Engine.SocketType.TCP));
+        Assert.Contains(net.Log.Lines, l => l.Type == LogType.Warning &&
+            l.Text == "TCPLayer: connect timed out after 200 ms (peer 127.0.0.1:" + silent.Port + ")");
     }
 
     [Fact]
