@@ -14,26 +14,21 @@ namespace Benchmarks;
 [MemoryDiagnoser]
 // Warm-up runs until the timings settle (the default), so a cold file cache or JIT never reaches the figures.
 [SimpleJob(launchCount: 1, iterationCount: 10)]
-public class BundleLoadBenchmark
+public class BundleLoadBenchmark : HeadlessBenchmark
 {
     private const int Assets = 200;
     private const int PerBundle = 10;
     private const int Size = 4096;
 
-    private string m_Dir = null!;
     private string[] m_Files = null!;
     private string[] m_Bundles = null!;
     private string[] m_Keys = null!;
-    private World m_World = null!;
-    private HeadlessBackend m_Backend = null!;
     private bool m_SavedMode;
 
-    [GlobalSetup]
-    public void Setup()
+    protected override void SetUp()
     {
-        m_Dir = Path.Combine(Path.GetTempPath(), "bench-bundles-" + Guid.NewGuid().ToString("N"));
-        var loose = Path.Combine(m_Dir, "loose");
-        var packaged = Path.Combine(m_Dir, "StreamingAssets", "android");
+        var loose = Path.Combine(Dir, "loose");
+        var packaged = Path.Combine(Dir, "StreamingAssets", "android");
         Directory.CreateDirectory(loose);
         Directory.CreateDirectory(packaged);
         var random = new Random(7);
@@ -55,7 +50,7 @@ public class BundleLoadBenchmark
         m_Bundles = new string[Assets / PerBundle];
         for (var b = 0; b < m_Bundles.Length; b++)
         {
-            m_Bundles[b] = Path.Combine(m_Dir, $"group{b}.bundle");
+            m_Bundles[b] = Path.Combine(Dir, $"group{b}.bundle");
             var entries = Enumerable.Range(b * PerBundle, PerBundle).Select(i => new BundleEntry($"a{i}.bytes", BundleEntryKind.Text, data[i])).ToArray();
             new BundleFile($"Bench/group{b}", entries).WriteFile(m_Bundles[b]);
         }
@@ -73,18 +68,10 @@ public class BundleLoadBenchmark
 
         m_SavedMode = ResourceManager.useBundleMode;
         ResourceManager.useBundleMode = true;
-        m_World = new World(new EngineOptions { PersistentDataPath = Path.Combine(m_Dir, "persistent"), DataPath = m_Dir });
-        m_Backend = new HeadlessBackend(m_World, 1f / 60f);
         ResourceManager.Instance!.Initialize(ResourceManager.manifestFileName);
     }
 
-    [GlobalCleanup]
-    public void Cleanup()
-    {
-        m_World.Dispose();
-        ResourceManager.useBundleMode = m_SavedMode;
-        Directory.Delete(m_Dir, true);
-    }
+    protected override void TearDown() => ResourceManager.useBundleMode = m_SavedMode;
 
     [Benchmark(Baseline = true)]
     public long ReadLooseFiles()
@@ -114,7 +101,7 @@ public class BundleLoadBenchmark
         var ops = new AssetOperation[Assets];
         var completed = 0;
         for (var i = 0; i < Assets; i++) ops[i] = rm.LoadAssetAsync(m_Keys[i], typeof(TextAsset), _ => completed++)!;
-        while (completed < Assets) m_Backend.Step();
+        while (completed < Assets) Backend.Step();
         long total = 0;
         foreach (var op in ops)
         {
@@ -122,7 +109,7 @@ public class BundleLoadBenchmark
             rm.UnloadAsset(op);
         }
         // The unload pass runs in the next frame; every bundle goes with its asset.
-        m_Backend.Step();
+        Backend.Step();
         return total;
     }
 }

@@ -15,7 +15,7 @@ namespace Benchmarks;
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(launchCount: 1, warmupCount: 1, iterationCount: 5)]
-public class BundleManifestBenchmark
+public class BundleManifestBenchmark : HeadlessBenchmark
 {
     private const int ChainKeys = 50_000;
     private const int BackEdgeKeys = 20_000;
@@ -23,20 +23,15 @@ public class BundleManifestBenchmark
 
     private string m_Chain = null!;
     private string m_BackEdges = null!;
-    private string m_Dir = null!;
-    private World m_World = null!;
-    private HeadlessBackend m_Backend = null!;
     private bool m_SavedMode;
     private LogCapture m_Log = null!;
 
-    [GlobalSetup]
-    public void Setup()
+    protected override void SetUp()
     {
         m_Chain = Manifest(ChainKeys, i => i + 1 < ChainKeys ? [i + 1] : []);
         m_BackEdges = Manifest(BackEdgeKeys, i => i == 0 ? [1] : i < BackEdgeKeys - 1 ? [i + 1, i / 2] : [i / 2]);
 
-        m_Dir = Path.Combine(Path.GetTempPath(), "bench-manifest-" + Guid.NewGuid().ToString("N"));
-        var packaged = Path.Combine(m_Dir, "StreamingAssets", "android");
+        var packaged = Path.Combine(Dir, "StreamingAssets", "android");
         Directory.CreateDirectory(packaged);
         var manifest = new BundleManifest();
         for (var i = 0; i < LoadDepth; i++)
@@ -48,20 +43,15 @@ public class BundleManifestBenchmark
         BundleManifest.WriteMainfest(Path.Combine(packaged, "manifest.txt"), manifest);
         m_SavedMode = ResourceManager.useBundleMode;
         ResourceManager.useBundleMode = true;
-        m_World = new World(new EngineOptions { PersistentDataPath = Path.Combine(m_Dir, "persistent"), DataPath = m_Dir });
-        m_Backend = new HeadlessBackend(m_World, 1f / 60f);
         ResourceManager.Instance!.Initialize(ResourceManager.manifestFileName);
         // The manifest's error lines are kept out of the console.
         m_Log = new LogCapture();
     }
 
-    [GlobalCleanup]
-    public void Cleanup()
+    protected override void TearDown()
     {
         m_Log.Dispose();
-        m_World.Dispose();
         ResourceManager.useBundleMode = m_SavedMode;
-        Directory.Delete(m_Dir, true);
     }
 
     [Benchmark]
@@ -87,13 +77,13 @@ public class BundleManifestBenchmark
         var frames = 0;
         while (!done)
         {
-            m_Backend.Step();
+            Backend.Step();
             frames++;
         }
         if (op.error is not null) throw new InvalidOperationException(op.error);
         rm.UnloadAsset(op);
         // One level of the chain is unloaded per frame.
-        for (var i = 0; i <= LoadDepth; i++) m_Backend.Step();
+        for (var i = 0; i <= LoadDepth; i++) Backend.Step();
         return frames;
     }
 

@@ -19,29 +19,22 @@ namespace Benchmarks;
 // of them for the error to stay a small part of the mean on a busy machine.
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 3, iterationCount: 15)]
 [OperationsPerSecond]
-public class DatabaseBenchmark
+public class DatabaseBenchmark : HeadlessBenchmark
 {
     private const int Transactions = 5000;
-    private World m_World = null!;
-    private HeadlessBackend m_Backend = null!;
     private IBoxDBMgr m_Mgr = null!;
     private SqliteConnection m_Raw = null!;
-    private string m_Dir = null!;
     private DBKDItem[][] m_Records = null!;
 
     [Params(1, 10)]
     public int RecordsPerTransaction;
 
-    [GlobalSetup]
-    public void Setup()
+    protected override void SetUp()
     {
-        m_Dir = Path.Combine(Path.GetTempPath(), "bench-" + Guid.NewGuid().ToString("N"));
-        m_World = new World(new EngineOptions { PersistentDataPath = m_Dir });
-        m_Backend = new HeadlessBackend(m_World, 1f / 60f);
         var boot = new GameObject("GameStart");
         GameStart.m_AsyncThreadTask = boot.AddComponent<AsyncThreadTask>();
         GameStart.m_MainThreadTask = boot.AddComponent<MainThreadTask>();
-        m_Backend.Step();
+        Backend.Step();
 
         m_Records = new DBKDItem[Transactions][];
         for (var t = 0; t < Transactions; t++)
@@ -57,10 +50,10 @@ public class DatabaseBenchmark
         m_Mgr.EnsureTable("records");
         if (!m_Mgr.OpenDB()) throw new InvalidOperationException("the manager's database did not open");
 
-        Directory.CreateDirectory(Path.Combine(m_Dir, "raw"));
+        Directory.CreateDirectory(Path.Combine(Dir, "raw"));
         m_Raw = new SqliteConnection(new SqliteConnectionStringBuilder
         {
-            DataSource = Path.Combine(m_Dir, "raw", "raw.db"),
+            DataSource = Path.Combine(Dir, "raw", "raw.db"),
             Pooling = false,
         }.ToString());
         m_Raw.Open();
@@ -69,15 +62,12 @@ public class DatabaseBenchmark
         Execute("CREATE TABLE IF NOT EXISTS records (key TEXT PRIMARY KEY NOT NULL, data BLOB);");
     }
 
-    [GlobalCleanup]
-    public void Cleanup()
+    protected override void TearDown()
     {
         m_Mgr.CloseDB();
         m_Raw.Dispose();
-        m_World.Dispose();
         GameStart.m_AsyncThreadTask = null;
         GameStart.m_MainThreadTask = null;
-        Directory.Delete(m_Dir, true);
     }
 
     /// <summary>Raw inserts (upserts, so every iteration writes the same rows), one transaction each.</summary>
@@ -121,7 +111,7 @@ public class DatabaseBenchmark
             foreach (var r in records) t.Replace("records", r);
             m_Mgr.DoTransaction(t, done);
         }
-        while (committed < Transactions && m_Mgr.m_ErrorOccurCnt < m_Mgr.m_ErrorOccurMaxCnt) m_Backend.Step();
+        while (committed < Transactions && m_Mgr.m_ErrorOccurCnt < m_Mgr.m_ErrorOccurMaxCnt) Backend.Step();
         if (committed < Transactions) throw new InvalidOperationException(failed + " commits failed");
         return committed;
     }

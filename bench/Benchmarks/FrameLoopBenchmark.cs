@@ -11,13 +11,10 @@ namespace Benchmarks;
 /// allocated per frame).
 /// </summary>
 [MemoryDiagnoser]
-public class FrameLoopBenchmark
+public class FrameLoopBenchmark : HeadlessBenchmark
 {
     private const int Count = 10_000;
-    private World m_World = null!;
-    private HeadlessBackend m_Backend = null!;
     private Action[] m_Delegates = null!;
-    private string m_Dir = null!;
     private readonly NullRenderer m_Renderer = new();
 
     public sealed class Counter : Component
@@ -42,12 +39,8 @@ public class FrameLoopBenchmark
         public void DrawGlyphs(Font font, float fontSize, ReadOnlySpan<PositionedGlyph> glyphs, Material? material) { }
     }
 
-    [GlobalSetup]
-    public void Setup()
+    protected override void SetUp()
     {
-        m_Dir = Path.Combine(Path.GetTempPath(), "bench-" + Guid.NewGuid().ToString("N"));
-        m_World = new World(new EngineOptions { PersistentDataPath = m_Dir });
-        m_Backend = new HeadlessBackend(m_World, 1f / 60f);
         var counters = new Counter[Count];
         for (var i = 0; i < Count; i++)
         {
@@ -57,15 +50,8 @@ public class FrameLoopBenchmark
             quad.sortingOrder = i % 4;
         }
         new GameObject("camera").AddComponent<Camera>();
-        m_Backend.Step(); // starts
+        Backend.Step(); // starts
         m_Delegates = counters.Select(c => (Action)c.Tick).ToArray();
-    }
-
-    [GlobalCleanup]
-    public void Cleanup()
-    {
-        m_World.Dispose();
-        Directory.Delete(m_Dir, true);
     }
 
     [Benchmark(Baseline = true)]
@@ -77,13 +63,13 @@ public class FrameLoopBenchmark
 
     /// <summary>Only the update pass, the part that scales with the component count.</summary>
     [Benchmark]
-    public void EngineUpdatePass() => m_World.Graph.RunUpdatePass();
+    public void EngineUpdatePass() => World.Graph.RunUpdatePass();
 
     /// <summary>A whole frame without drawing: messages, input, starts, fixed steps, updates, tasks.</summary>
     [Benchmark]
-    public void EngineFrame() => m_World.RunFrame(1.0 / 60.0);
+    public void EngineFrame() => World.RunFrame(1.0 / 60.0);
 
     /// <summary>The draw pass over the same objects: walk, order and the draw calls, to a renderer that does nothing.</summary>
     [Benchmark]
-    public void EngineDrawPass() => m_World.Render(m_Renderer);
+    public void EngineDrawPass() => World.Render(m_Renderer);
 }

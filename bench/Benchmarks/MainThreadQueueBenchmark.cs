@@ -12,31 +12,17 @@ namespace Benchmarks;
 /// "() => callback(result)" does.
 /// </summary>
 [MemoryDiagnoser]
-public class MainThreadQueueBenchmark
+public class MainThreadQueueBenchmark : HeadlessBenchmark
 {
     private const int Actions = 100_000;
-    private World m_World = null!;
-    private HeadlessBackend m_Backend = null!;
     private MainThreadTask m_Queue = null!;
-    private string m_Dir = null!;
     private long m_Ran;
     private long m_Sum;
 
-    [GlobalSetup]
-    public void Setup()
+    protected override void SetUp()
     {
-        m_Dir = Path.Combine(Path.GetTempPath(), "bench-" + Guid.NewGuid().ToString("N"));
-        m_World = new World(new EngineOptions { PersistentDataPath = m_Dir });
-        m_Backend = new HeadlessBackend(m_World, 1f / 60f);
         m_Queue = new GameObject("Q").AddComponent<MainThreadTask>();
-        m_Backend.Step();
-    }
-
-    [GlobalCleanup]
-    public void Cleanup()
-    {
-        m_World.Dispose();
-        Directory.Delete(m_Dir, true);
+        Backend.Step();
     }
 
     [Benchmark(Baseline = true, OperationsPerInvoke = Actions)]
@@ -58,7 +44,7 @@ public class MainThreadQueueBenchmark
     {
         m_Ran = 0;
         var producer = Produce(m_Queue.RunOnMainThread);
-        while (m_Ran < Actions) m_Backend.Step();
+        while (m_Ran < Actions) Backend.Step();
         producer.Join(TimeSpan.FromMinutes(1));
         return m_Ran;
     }
