@@ -309,7 +309,9 @@ public class IOSelect : IOMultiplex
             {
                 Debug.LogException(ex);
             }
-            if (layer.IsDisconnect()) RemoveLayer(layer);
+            // A layer goes only once its dispatch has given the disconnect notice (which drops Valid): a connection
+            // that ended after this frame's dispatch looked still stays for the next one, so the notice is never lost.
+            if (layer.IsDisconnect() && !layer.Valid()) RemoveLayer(layer);
         }
     }
 }
