@@ -13,7 +13,7 @@ namespace Benchmarks;
 /// </summary>
 [MemoryDiagnoser]
 // Warm-up runs until the timings settle (the default), so a cold file cache or JIT never reaches the figures.
-[SimpleJob(launchCount: 1, iterationCount: 10)]
+[BenchJob(launchCount: 1, warmupCount: -1, iterationCount: 10)]
 public class BundleLoadBenchmark : HeadlessBenchmark
 {
     private const int Assets = 200;

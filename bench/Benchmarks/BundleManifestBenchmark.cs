@@ -14,7 +14,7 @@ namespace Benchmarks;
 /// cost in proportion to its manifest.
 /// </summary>
 [MemoryDiagnoser]
-[SimpleJob(launchCount: 1, warmupCount: 1, iterationCount: 5)]
+[BenchJob(launchCount: 1, warmupCount: 1, iterationCount: 5)]
 public class BundleManifestBenchmark : HeadlessBenchmark
 {
     private const int ChainKeys = 50_000;

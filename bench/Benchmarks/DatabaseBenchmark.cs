@@ -17,7 +17,7 @@ namespace Benchmarks;
 /// </summary>
 // Each iteration commits thousands of transactions (well over 100 ms even for the raw side), and there are enough
 // of them for the error to stay a small part of the mean on a busy machine.
-[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 3, iterationCount: 15)]
+[BenchJob(launchCount: 1, warmupCount: 3, iterationCount: 15, RunStrategy.Monitoring)]
 [OperationsPerSecond]
 public class DatabaseBenchmark : HeadlessBenchmark
 {

@@ -12,7 +12,7 @@ namespace Benchmarks;
 /// and write its bytes as 50 files, each synced to disk under a temporary name and renamed into place. The apply
 /// reads the file twice (check, then stage), hashes it once, writes and syncs every file, and renames them.
 /// </summary>
-[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 2, iterationCount: 10)]
+[BenchJob(launchCount: 1, warmupCount: 2, iterationCount: 10, RunStrategy.Monitoring)]
 public class PatchApplyBenchmark
 {
     private const int Files = 50;

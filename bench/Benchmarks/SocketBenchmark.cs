@@ -18,18 +18,15 @@ namespace Benchmarks;
 [MemoryDiagnoser]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
 [CategoriesColumn]
-[SimpleJob(launchCount: 1, warmupCount: 5, iterationCount: 15)]
-public class SocketBenchmark
+[BenchJob(launchCount: 1, warmupCount: 5, iterationCount: 15)]
+public class SocketBenchmark : HeadlessBenchmark
 {
     private const int Messages = 4000;
     private const int RoundTrips = 50;
 
     private SocketBenchServer m_Server = null!;
     private SocketRawClient m_Raw = null!;
-    private World m_World = null!;
-    private HeadlessBackend m_Backend = null!;
     private Layer m_Layer = null!;
-    private string m_Dir = null!;
     private int m_Received;
     private const int RawConnection = 0;
     private const int FrameworkConnection = 1;
@@ -37,15 +34,13 @@ public class SocketBenchmark
     [Params(16, 1024, 65536)]
     public int PayloadSize;
 
-    [GlobalSetup]
-    public void Setup()
+    protected override float FrameSeconds => 1f / 300f;
+
+    protected override void SetUp()
     {
         m_Server = new SocketBenchServer();
         m_Raw = new SocketRawClient(m_Server.Port);
         m_Server.WaitForConnection(RawConnection);
-        m_Dir = Path.Combine(Path.GetTempPath(), "bench-socket-" + Guid.NewGuid().ToString("N"));
-        m_World = new World(new EngineOptions { PersistentDataPath = m_Dir });
-        m_Backend = new HeadlessBackend(m_World, 1f / 300f);
         var go = new GameObject("GameStart");
         go.AddComponent<SocketBenchPump>();
         GameStart.m_MainThreadTask = go.AddComponent<MainThreadTask>();
@@ -54,25 +49,22 @@ public class SocketBenchmark
                   ?? throw new InvalidOperationException("no connection to the bench server");
         m_Server.WaitForConnection(FrameworkConnection);
         m_Layer.SetProtocolHandler(list => m_Received += list.Count);
-        m_Backend.Step();
+        Backend.Step();
     }
 
-    [GlobalCleanup]
-    public void Cleanup()
+    protected override void TearDown()
     {
         SocketMgr.Inst.Destory();
         GameStart.m_MainThreadTask = null;
-        m_World.Dispose();
         m_Raw.Dispose();
         m_Server.Dispose();
-        try { Directory.Delete(m_Dir, true); } catch (IOException) { }
     }
 
     private void StepUntilReceived(int count)
     {
         while (m_Received < count)
         {
-            m_Backend.Step();
+            Backend.Step();
             if (m_Layer.IsDisconnect()) throw new InvalidOperationException("the connection closed");
         }
     }
