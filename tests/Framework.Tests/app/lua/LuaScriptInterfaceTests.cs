@@ -58,6 +58,7 @@ public sealed class LuaScriptInterfaceTests : IDisposable
         ("TransactionItem", "TransactionItem(IBoxDBTransaction(), nil)", "boxTransaction= commitCB="),
         ("IPCountryServiceMgr", "IPCountryServiceMgr.Instance", "Instance StartLoadIPInfo() GetCountryCode()"),
         ("LocalizeText", "localizeText", "ApplayLanguageSetting() LocalizeFunc= _language= lua_instance"),
+        ("TextureUtil", null, "EncryptTexturePath GenEncryptTexturePath() GetMD5() EncryptTextureToLocal() LoadEncryptTextureToLocal() DeleteLocalEncryptTexture() ClearEncryptTexPath() CreateDirectoryIfNotExist() CompareArray()"),
         ("LocalizeManager", "LocalizeManager.Instance", "Instance SwitchLanguage() RegLanguageSwitchHandler() RemoveLanguageSwitchHandler() OnLanguageSwitchHandler"),
     ];
 
