@@ -21,6 +21,7 @@ internal sealed class MapWorld : IDisposable
     private readonly bool m_SavedMode = ResourceManager.useBundleMode;
     private readonly List<(string Type, string Json)> m_Events = new();
     private int m_Content;
+    private int m_Answers;
 
     public MapWorld(float stallWindow = 1f, string mode = "Release")
     {
@@ -90,15 +91,18 @@ internal sealed class MapWorld : IDisposable
     }
 
     /// <summary>Starts a request the way the scripts do, with its outcome counted here.</summary>
-    public void Request(bool firstEnter = false, float timeout = 1f) =>
+    public void Request(bool firstEnter = false, float timeout = 1f)
+    {
+        m_Answers = Succeeded + Failed;
         DownLoadMapCfg.Request(Chapter, 3, Keys, () => Succeeded++, arg =>
         {
             Failed++;
             FailArg = arg;
         }, firstEnter, timeout);
+    }
 
     public void StepUntilAnswered(string what = "the chapter request's answer") =>
-        W.StepUntil(() => Succeeded + Failed > 0 || W.BoxShown, what);
+        W.StepUntil(() => Succeeded + Failed > m_Answers || W.BoxShown, what);
 
     public string Installed(string rel) => File.ReadAllText(Path.Combine(W.PatchDir, rel));
 
