@@ -365,7 +365,14 @@ public static class DownLoadMapPatch
     }
 
     /// <summary>Applies one chapter patch and records its version; run on the worker thread.</summary>
-    internal static bool ApplyAndRecord(string file, int chapterId, int v)
+    internal static bool ApplyAndRecord(string file, int chapterId, int v) => ApplyAndRecord(file, chapterId, v, DownLoadMapCfg.LocalMapPatchVerFileFullPath);
+
+    /// <summary>
+    /// Applies and commits one chapter patch through the native file pack, then records the chapter's version in
+    /// <paramref name="versionFile"/> (written whole). A crash before the record leaves it at the old version, so
+    /// the patch is fetched and applied again; patches hold whole files, so that gives the same content.
+    /// </summary>
+    public static bool ApplyAndRecord(string file, int chapterId, int v, string versionFile)
     {
         if (!CoreLib.core_ApplyPatch(file, s_Progress)) return false;
         if (!CoreLib.core_SaveFilePackPatch())
@@ -376,9 +383,9 @@ public static class DownLoadMapPatch
             return false;
         }
         // Read again here: another chapter may have been recorded since the download started.
-        var set = MapPatchVer.Parse(File.Exists(DownLoadMapCfg.LocalMapPatchVerFileFullPath) ? File.ReadAllText(DownLoadMapCfg.LocalMapPatchVerFileFullPath) : "") ?? new MapPatchVer();
+        var set = MapPatchVer.Parse(File.Exists(versionFile) ? File.ReadAllText(versionFile) : "") ?? new MapPatchVer();
         set.Record(chapterId, v);
-        set.Save(DownLoadMapCfg.LocalMapPatchVerFileFullPath);
+        set.Save(versionFile);
         return true;
     }
 
