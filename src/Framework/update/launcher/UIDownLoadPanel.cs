@@ -45,10 +45,19 @@ public class UIDownLoadPanel : MonoSingleton<UIDownLoadPanel>
         }
     }
 
+    /// <summary>The panel of the scene, hidden or shown; null when there is none (nothing is made).</summary>
+    public static UIDownLoadPanel? Current => IsAlive(s_Instance) ? s_Instance : FindObjectOfType<UIDownLoadPanel>();
+
+    // The panel is hidden most of the time, where a search of the scene would not see it.
+    protected override void Awake()
+    {
+        if (!IsAlive(s_Instance)) s_Instance = this;
+    }
+
     /// <summary>The boot's step: the panel of the scene (built on "SecondCanvas" when the scene has none yet), started hidden.</summary>
     public static void InitOnBoot()
     {
-        var existing = FindObjectOfType<UIDownLoadPanel>();
+        var existing = Current;
         if (existing is null)
         {
             var canvas = GameObject.Find(NodePath);
@@ -65,8 +74,7 @@ public class UIDownLoadPanel : MonoSingleton<UIDownLoadPanel>
     /// <summary>Closes both sub-panels of the panel when there is one.</summary>
     public static void Close()
     {
-        var panel = FindObjectOfType<UIDownLoadPanel>();
-        panel?.ClosePanel();
+        Current?.ClosePanel();
     }
 
     public void InitPanel()

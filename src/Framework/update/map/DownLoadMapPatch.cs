@@ -60,7 +60,7 @@ public static class DownLoadMapPatch
     {
         var title = Dizazo.FormatText(Dizazo.Localize("MAP_CHAPTER"), DownLoadMapCfg.curChapterNum);
         var text = Dizazo.FormatText(Dizazo.Localize("MAP_PATCH_DOWNLOADING_PATCH"), mb);
-        UIDownLoadPanel.Instance?.OpenTipsPanel(title, text, downloadFunc, closeFunc);
+        UIDownLoadPanel.Current?.OpenTipsPanel(title, text, downloadFunc, closeFunc);
     }
 
     /// <summary>Saves and closes the file pack; false (with a failure event) when it could not be saved.</summary>
@@ -226,7 +226,7 @@ public static class DownLoadMapPatch
                 yield break;
             }
 
-            UIDownLoadPanel.Instance?.OpenDownLoadingPanel(DownLoadMapCfg.curChapterNum, 0, 0);
+            UIDownLoadPanel.Current?.OpenDownLoadingPanel(DownLoadMapCfg.curChapterNum, 0, 0);
             curApplyPatchPrgs = 0;
             var applied = false;
             if (string.Equals(item.md5, Md5Of(path), StringComparison.Ordinal))
@@ -335,7 +335,7 @@ public static class DownLoadMapPatch
                     }
                     lastBytes = bytes;
                 }
-                UIDownLoadPanel.Instance?.OpenDownLoadingPanel(DownLoadMapCfg.curChapterNum, request.downloadProgress, 0.1f);
+                UIDownLoadPanel.Current?.OpenDownLoadingPanel(DownLoadMapCfg.curChapterNum, request.downloadProgress, 0.1f);
                 yield return null;
             }
 
