@@ -65,6 +65,8 @@ public sealed class LuaScriptInterfaceTests : IDisposable
         ("MapInfo", "MapInfo()", "mapId= mapVer="),
         ("MapStatus", null, "NEED_DOWNLOAD CUR_NEWEST_RES TIMEOUT"),
         ("AppStatus", null, "FORCE_UPDATE_APP NEED_HOT_UPDATE CUR_NEWEST_RES TIMEOUT"),
+        ("LuaHotFixHandle", null, "TryApplyLz() TryLuaHotFixLogic()"),
+        ("HotFixConf", "HotFixConf()", "status= re_ts="),
         ("LocalizeManager", "LocalizeManager.Instance", "Instance SwitchLanguage() RegLanguageSwitchHandler() RemoveLanguageSwitchHandler() OnLanguageSwitchHandler"),
     ];
 
