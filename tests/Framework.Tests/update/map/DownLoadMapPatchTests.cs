@@ -103,4 +103,46 @@ public sealed class DownLoadMapPatchTests : IDisposable
         Assert.Equal(2L, lua.DoString("return MapStatus.CUR_NEWEST_RES")[0]);
         manager.m_luaEnv?.Dispose();
     }
+
+    [Fact]
+    public void On_mobile_data_the_panel_asks_first_a_refusal_fails_and_is_remembered_for_the_first_entry()
+    {
+        m_M.Publish(Content("a1", "b1"));
+        m_M.W.Fw.World.App.ReachabilityOverride = HostEngine.NetworkReachability.ReachableViaCarrierDataNetwork;
+        var panel = UIDownLoadPanel.Current!;
+
+        m_M.Request();
+        m_M.W.StepUntil(() => panel.panel2!.activeSelf, "the mobile-data question");
+        Assert.Contains("MAP_PATCH_DOWNLOADING_PATCH", panel.txtContent2!.text, StringComparison.Ordinal);
+        panel.closeBtn2!.onClick.Invoke();
+        m_M.W.StepUntil(() => m_M.Failed == 1, "the refusal");
+        Assert.True(DownLoadMapCfg.mustWifiLoad);
+
+        m_M.Request(firstEnter: true);
+        m_M.W.StepUntil(() => m_M.Failed == 2, "the first entry's failure");
+        Assert.False(panel.panel2!.activeSelf);
+
+        m_M.Request();
+        m_M.W.StepUntil(() => panel.panel2!.activeSelf, "the question again");
+        panel.middleBtn!.onClick.Invoke();
+        m_M.W.StepUntil(() => m_M.Succeeded == 1, "the chapter");
+        Assert.Contains("\"net_type\":\"4G\"", m_M.Events[^1].Json, StringComparison.Ordinal);
+        Assert.False(panel.panel1!.activeSelf);
+    }
+
+    [Fact]
+    public void Without_a_network_the_request_offers_a_retry_and_the_check_shows_the_network_tips()
+    {
+        m_M.Publish(Content("a1", "b1"));
+        m_M.W.Fw.World.App.ReachabilityOverride = HostEngine.NetworkReachability.NotReachable;
+        Assert.False(DownLoadMapCfg.CheckCanDownLoadMapRes());
+        m_M.W.WaitForBox("MAP_PATCH_NET_TIPS");
+        m_M.W.Box.OnClickMiddle();
+
+        m_M.Request();
+        m_M.W.WaitForBox("DIZAZO_NETWORK_BAD");
+        m_M.W.Fw.World.App.ReachabilityOverride = HostEngine.NetworkReachability.ReachableViaLocalAreaNetwork;
+        m_M.W.ClickLeft();
+        m_M.W.StepUntil(() => m_M.Succeeded == 1, "the chapter after the retry");
+    }
 }
