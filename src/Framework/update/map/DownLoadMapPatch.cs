@@ -135,6 +135,8 @@ public static class DownLoadMapPatch
     /// <summary>The chapter download; a frame-stepped task on the patcher component.</summary>
     public static IEnumerator DownLoadPatch(AppStatus appStatus, int chapterId)
     {
+        // A newer chapter download ends this one at its next step (they share the download folder).
+        var run = ++S.Run;
         var dizazo = Dizazo.Ensure();
         FileTools.DeleteExistDirectory(MapPatchTempFullDir);
         FileTools.CreateDirectory(MapPatchTempFullDir);
@@ -167,6 +169,7 @@ public static class DownLoadMapPatch
 
         var mb = Math.Max(totalDownloadSize / 1048576f + 0.005f, 0.01f);
         yield return dizazo.WaitDiskFreeEnough(RequiredFreeDisk(mb));
+        if (run != S.Run) yield break;
 
         netWorkTypeStr = "wifi";
         if (DownLoadMapCfg.mustWifiLoad && DownLoadMapCfg.isFirstEnterGame)
@@ -179,7 +182,8 @@ public static class DownLoadMapPatch
             netWorkTypeStr = "4G";
             var answer = 0;
             ShowDownloadSizeMsg(mb, () => answer = 1, () => answer = 2);
-            while (answer == 0) yield return null;
+            while (answer == 0 && run == S.Run) yield return null;
+            if (run != S.Run) yield break;
             if (answer == 2)
             {
                 DownLoadMapCfg.mustWifiLoad = true;
@@ -202,7 +206,9 @@ public static class DownLoadMapPatch
                 FileTools.DeleteExistFile(path);
                 networkError = false;
                 yield return DownloadFile(url, path, size);
+                if (run != S.Run) yield break;
                 if (isDownloadTimeout || !successDownloadPatchFile) yield return DownloadFile(backupUrl, path, size);
+                if (run != S.Run) yield break;
 
                 if (isDownloadTimeout || networkError)
                 {
@@ -220,7 +226,8 @@ public static class DownLoadMapPatch
                 if (attempts < 3) continue;
                 var choice = 0;
                 dizazo.PopupQuickMsgBox("", "LAUNCH_PATCH_DOWNLOADING_PATCH_FAILED", "OK", "CANCEL", () => choice = 1, () => choice = 2);
-                while (choice == 0) yield return null;
+                while (choice == 0 && run == S.Run) yield return null;
+                if (run != S.Run) yield break;
                 if (choice == 1) DownLoadMapCfg.Retry();
                 else DownLoadMapCfg.Fail();
                 yield break;
@@ -237,6 +244,7 @@ public static class DownLoadMapPatch
                     while (!apply.Finished) yield return null;
                     applied = apply.Success;
                 }
+                if (run != S.Run) yield break;
             }
             else
             {
@@ -439,5 +447,6 @@ public static class DownLoadMapPatch
         public string? FailedMsg;
         public float CurDownLoadProcess;
         public string NetWorkTypeStr = "wifi";
+        public int Run;
     }
 }

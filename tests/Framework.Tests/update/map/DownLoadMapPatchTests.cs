@@ -145,4 +145,19 @@ public sealed class DownLoadMapPatchTests : IDisposable
         m_M.W.ClickLeft();
         m_M.W.StepUntil(() => m_M.Succeeded == 1, "the chapter after the retry");
     }
+
+    [Fact]
+    public void A_second_request_while_a_chapter_downloads_takes_over_and_the_chapter_is_answered_once()
+    {
+        m_M.Publish(Content("a1", "b1"));
+        m_M.Publish(new Dictionary<string, string> { [BundleB] = "b2" });
+        m_M.Request();
+        m_M.W.StepUntil(() => m_M.W.Server.Requests.Any(r => r.Path.Contains("/patches/", StringComparison.Ordinal)), "the first download");
+        m_M.Request();
+        m_M.W.StepUntil(() => m_M.Succeeded == 1, "the chapter");
+        m_M.W.StepSeconds(0.5);
+        Assert.Equal((1, 0), (m_M.Succeeded, m_M.Failed));
+        Assert.Equal("b2", m_M.Installed(BundleB));
+        Assert.Equal("{\"mapInfos\":[{\"mapId\":7,\"mapVer\":2}]}", m_M.VersionText);
+    }
 }
