@@ -43,6 +43,7 @@ public class GameStart : Component
         UIGameUpdater.Instance?.OnShow();
         CSLocalize.LoadLocalizeData();
         Framework.Net.IPCountryServiceMgr.Instance.StartLoadIPInfo();
+        UIDownLoadPanel.InitOnBoot();
         InitGame();
     }
 

@@ -293,9 +293,10 @@ public class Dizazo : Component
 
     // ---- disk space ----
 
-    /// <summary>Ends once at least <paramref name="requireSize"/> MB are free; meanwhile the not-enough-space box asks to free some.</summary>
+    /// <summary>Empties the picture cache, then ends once at least <paramref name="requireSize"/> MB are free; meanwhile the not-enough-space box asks to free some.</summary>
     public IEnumerator WaitDiskFreeEnough(int requireSize)
     {
+        Velbrook.Utils.TextureUtil.ClearEncryptTexPath();
         var enough = false;
         WaitAndHintDiskRequire(requireSize, () => enough = true);
         while (!enough) yield return null;

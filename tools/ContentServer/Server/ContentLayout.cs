@@ -49,6 +49,17 @@ public static class ContentLayout
     public static string MapChapterList(string environment, int chapterId) =>
         Base(environment) + "map_v2/map" + chapterId.ToString(CultureInfo.InvariantCulture) + "_patch/map_patch.json";
 
+    /// <summary>A map chapter's served folder: "map_v2/map&lt;id&gt;_patch/".</summary>
+    public static string MapChapterDir(string environment, int chapterId) =>
+        Base(environment) + "map_v2/map" + chapterId.ToString(CultureInfo.InvariantCulture) + "_patch/";
+
+    /// <summary>A map chapter's patch file: "map_v2/map&lt;id&gt;_patch/patches/&lt;file&gt;".</summary>
+    public static string MapChapterFile(string environment, int chapterId, string fileName) => MapChapterDir(environment, chapterId) + "patches/" + fileName;
+
+    /// <summary>The revision's hot-fix folder: "&lt;revision&gt;/lua_hot_fix/".</summary>
+    public static string HotFixDir(string environment, int revision) =>
+        Base(environment) + revision.ToString(CultureInfo.InvariantCulture) + "/lua_hot_fix/";
+
     public static string Model(string environment, string fileName) => Base(environment) + "tfmodel/" + fileName;
 
     /// <summary>The country lookup's answer lives at "v1/ipinfo" (the query is ignored).</summary>

@@ -29,6 +29,7 @@ public class GamePlayState : GameBaseState
     private static void OnMustHaveAtlasesLoaded()
     {
         GameStateManager.GamePlayStateLog("GamePlayState", "ResourceManager init end");
+        LuaHotFixHandle.TryApplyLz();
         XLuaManager.Instance.CreateLuaEnv();
         XLuaManager.Instance.Init(luaEnv =>
         {

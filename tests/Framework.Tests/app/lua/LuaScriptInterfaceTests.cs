@@ -58,6 +58,15 @@ public sealed class LuaScriptInterfaceTests : IDisposable
         ("TransactionItem", "TransactionItem(IBoxDBTransaction(), nil)", "boxTransaction= commitCB="),
         ("IPCountryServiceMgr", "IPCountryServiceMgr.Instance", "Instance StartLoadIPInfo() GetCountryCode()"),
         ("LocalizeText", "localizeText", "ApplayLanguageSetting() LocalizeFunc= _language= lua_instance"),
+        ("TextureUtil", null, "EncryptTexturePath GenEncryptTexturePath() GetMD5() EncryptTextureToLocal() LoadEncryptTextureToLocal() DeleteLocalEncryptTexture() ClearEncryptTexPath() CreateDirectoryIfNotExist() CompareArray()"),
+        ("DownLoadMapCfg", null, "curChapterId= curChapterNum= localMapPatchVerInfo= luaFunction= failLuaFunction= resPathTable= isFirstEnterGame= mustWifiLoad= retryFlag= forceUpdateApp= localMapPatchVerFileName= localMapPatchListFileName= remoteMapPatchListConfigDic remoteMapPatchDownloadCfg= serverConfig= tempMapPatchUpdateTime= remoteMapPatchUpdateTime= LocalMapPatchFullDir LocalMapPatchVerFileFullPath FormatPatchPlatformUrl() FormatPatchPlatformBackUpUrl() GetLocalMapPatchListPath() ParserMapPatchListConfig() SaveServerConfig() InitRemoteMapPatchDownloadCfg() SaveMapPatchListConfig() SaveMapPatchDownloadConfig() SaveRemoteMapPatchUpdateTime() InitRemoteMapPatchUpdateTime() CheckRemoteMapPatchListNeedDownload() CheckCanDownLoadMapRes() CheckResIsExist() DownLoadRemoteMapPatchCfg()"),
+        ("MapPatchListItem", "MapPatchListItem()", "v= svn_ver= game_ver= ls= size= md5="),
+        ("MapPatchVer", "MapPatchVer()", "mapInfos="),
+        ("MapInfo", "MapInfo()", "mapId= mapVer="),
+        ("MapStatus", null, "NEED_DOWNLOAD CUR_NEWEST_RES TIMEOUT"),
+        ("AppStatus", null, "FORCE_UPDATE_APP NEED_HOT_UPDATE CUR_NEWEST_RES TIMEOUT"),
+        ("LuaHotFixHandle", null, "TryApplyLz() TryLuaHotFixLogic()"),
+        ("HotFixConf", "HotFixConf()", "status= re_ts="),
         ("LocalizeManager", "LocalizeManager.Instance", "Instance SwitchLanguage() RegLanguageSwitchHandler() RemoveLanguageSwitchHandler() OnLanguageSwitchHandler"),
     ];
 

@@ -131,6 +131,18 @@ public sealed class DizazoTests : IDisposable
         Assert.Equal(1, continued);
     }
 
+    [Fact]
+    public void The_disk_wait_empties_the_picture_cache_before_it_reads_the_free_space()
+    {
+        var d = m_W.StartDizazo();
+        m_W.Vm.FreeMb = 500;
+        var tex = new Texture2D(1, 1);
+        Assert.True(Velbrook.Utils.TextureUtil.EncryptTextureToLocal("https://pics.example/a.png", tex));
+        var wait = d.WaitDiskFreeEnough(200);
+        while (wait.MoveNext()) m_W.Step();
+        Assert.Empty(Directory.EnumerateFileSystemEntries(Velbrook.Utils.TextureUtil.EncryptTexturePath));
+    }
+
     [Theory]
     // stored preference, content version read (this build's revision is 5)
     [InlineData(null, "5")]
