@@ -14,7 +14,7 @@ public static class HotFixBuilder
 
     public static string ArchiveNameFor(int reTs) => $"lua_{reTs}.lz";
 
-    public static HotFixConfFile Build(string scriptsDir, string outDir, int status, int reTs, bool renameLua = false)
+    public static HotFixConfFile Build(string scriptsDir, string outDir, int status, int reTs, bool renameLua = false, string? signingKeyPem = null)
     {
         Directory.CreateDirectory(outDir);
         string archive = Path.Combine(outDir, ArchiveNameFor(reTs));
@@ -24,6 +24,9 @@ public static class HotFixBuilder
         string confPath = Path.Combine(outDir, ConfFileName);
         string temp = confPath + ".tmp";
         File.WriteAllText(temp, JsonSerializer.Serialize(conf));
+        // The signature is written before the conf it belongs to, so a client never pairs a new conf with an old one.
+        if (signingKeyPem is not null) File.WriteAllText(confPath + ".sig", PatchListSigner.Sign(File.ReadAllBytes(temp), signingKeyPem));
+        else PatchListSigner.DropSignatureOf(confPath);
         File.Move(temp, confPath, overwrite: true);
         return conf;
     }

@@ -14,7 +14,7 @@ public static class MapChapterBuilder
 
     public static string FileNameFor(int chapterId, int version) => $"map{chapterId}_{version}.bin";
 
-    public static MapPatchListItem Build(string oldDir, string newDir, string chapterDir, int chapterId, int svnVer, int gameVer)
+    public static MapPatchListItem Build(string oldDir, string newDir, string chapterDir, int chapterId, int svnVer, int gameVer, string? signingKeyPem = null)
     {
         string listPath = Path.Combine(chapterDir, MapPatchList.FileName);
         MapPatchList list = MapPatchList.Load(listPath);
@@ -41,6 +41,7 @@ public static class MapChapterBuilder
         list.patch_list.Add(item);
         list.ver = number;
         list.Save(listPath);
+        PatchListSigner.SignOrDrop(listPath, signingKeyPem);
         return item;
     }
 

@@ -50,21 +50,34 @@ public static class PatchListSigner
     }
 
     /// <summary>Signs the "patch.json" of <paramref name="pubPatchDir"/> into its "patch.json.sig" (written to a temporary name and renamed).</summary>
-    public static string SignList(string pubPatchDir, string privateKeyPem)
+    public static string SignList(string pubPatchDir, string privateKeyPem) => SignFile(Path.Combine(pubPatchDir, PatchList.FileName), privateKeyPem);
+
+    /// <summary>Removes a signature that no longer belongs to the list (the list changed without a key to sign it).</summary>
+    public static void DropSignature(string pubPatchDir) => DropSignatureOf(Path.Combine(pubPatchDir, PatchList.FileName));
+
+    /// <summary>Signs any list file (a patch list, a chapter list, a hot fix's conf) into "&lt;file&gt;.sig" beside it.</summary>
+    public static string SignFile(string listPath, string privateKeyPem)
     {
-        string sigPath = Path.Combine(pubPatchDir, SignatureFileName);
-        string signature = Sign(File.ReadAllBytes(Path.Combine(pubPatchDir, PatchList.FileName)), privateKeyPem);
+        string sigPath = listPath + ".sig";
+        string signature = Sign(File.ReadAllBytes(listPath), privateKeyPem);
         string temp = sigPath + ".tmp";
         File.WriteAllText(temp, signature);
         File.Move(temp, sigPath, overwrite: true);
         return sigPath;
     }
 
-    /// <summary>Removes a signature that no longer belongs to the list (the list changed without a key to sign it).</summary>
-    public static void DropSignature(string pubPatchDir)
+    /// <summary>Removes the signature beside a list file, if there is one.</summary>
+    public static void DropSignatureOf(string listPath)
     {
-        string sigPath = Path.Combine(pubPatchDir, SignatureFileName);
+        string sigPath = listPath + ".sig";
         if (File.Exists(sigPath)) File.Delete(sigPath);
+    }
+
+    /// <summary>Signs the list file with the key, or, without a key, removes a signature that would no longer match it.</summary>
+    public static void SignOrDrop(string listPath, string? privateKeyPem)
+    {
+        if (privateKeyPem is null) DropSignatureOf(listPath);
+        else SignFile(listPath, privateKeyPem);
     }
 
     private static ECDsa Import(string privateKeyPem)

@@ -2,8 +2,11 @@ using System.Globalization;
 using ContentFormats;
 
 const string Usage = """
-    usage: ContentPublisher chapter --old <folder> --new <folder> --out <map chapter folder> --svn-ver <n> --game-ver <n> --chapter <id>
-           ContentPublisher hotfix --scripts <folder> --out <lua_hot_fix folder> --status <n> --re-ts <n> [--rename-lua]
+    usage: ContentPublisher chapter --old <folder> --new <folder> --out <map chapter folder> --svn-ver <n> --game-ver <n> --chapter <id> [--key <file>]
+           ContentPublisher hotfix --scripts <folder> --out <lua_hot_fix folder> --status <n> --re-ts <n> [--rename-lua] [--key <file>]
+
+    --key  the publisher's private key (made by PatchSigningKey): map_patch.json or conf.json is signed into a ".sig"
+           beside it, which a release build requires. Without it an old signature is removed.
 
     chapter: makes a map chapter's next patch from its content before and after (laid out like the patch folder,
       every file under assets/map/; --old may be missing for the first patch) into <out>/patches/map<id>_<v>.bin
@@ -37,20 +40,21 @@ try
     }
     string Need(string name) => options.TryGetValue(name, out var v) ? v : throw new ArgumentException($"--{name} is required");
     int Number(string name) => int.Parse(Need(name), NumberStyles.None, CultureInfo.InvariantCulture);
+    string? key = options.TryGetValue("key", out var keyPath) ? File.ReadAllText(keyPath) : null;
 
     switch (args[0])
     {
         case "chapter":
             {
                 if (!Directory.Exists(Need("new"))) throw new ArgumentException($"{Need("new")} is not a folder");
-                var item = MapChapterBuilder.Build(Need("old"), Need("new"), Need("out"), Number("chapter"), Number("svn-ver"), Number("game-ver"));
+                var item = MapChapterBuilder.Build(Need("old"), Need("new"), Need("out"), Number("chapter"), Number("svn-ver"), Number("game-ver"), key);
                 Console.WriteLine($"chapter patch {item.v}: {item.ls[0]} ({item.size[0]} bytes, MD5 {item.md5})");
                 return 0;
             }
         case "hotfix":
             {
                 if (!Directory.Exists(Need("scripts"))) throw new ArgumentException($"{Need("scripts")} is not a folder");
-                var conf = HotFixBuilder.Build(Need("scripts"), Need("out"), Number("status"), Number("re-ts"), renameLua);
+                var conf = HotFixBuilder.Build(Need("scripts"), Need("out"), Number("status"), Number("re-ts"), renameLua, key);
                 Console.WriteLine($"hot fix {conf.re_ts} for revision {conf.status}: {HotFixBuilder.ArchiveNameFor(conf.re_ts)} ({conf.size} bytes, SHA-256 {conf.sha256})");
                 return 0;
             }

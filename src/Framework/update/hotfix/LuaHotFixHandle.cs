@@ -84,33 +84,43 @@ public static class LuaHotFixHandle
         var backupUrl = GetBackupHotFixPlatformUrl();
         dizazo.DownloadTextFileCoroutine(url, backupUrl, (success, text, isBackUp) =>
         {
-            if (!success || string.IsNullOrEmpty(text) || !DownloadedListCheck.IsTrusted(isBackUp ? backupUrl : url, text))
+            if (!success || string.IsNullOrEmpty(text))
             {
                 S.Running = false;
                 return;
             }
-            var conf = HotFixConf.Parse(text, out var why);
-            if (conf is null)
+            DownloadedListCheck.Verify(dizazo, isBackUp ? backupUrl : url, isBackUp ? null : backupUrl, text, ConfTimeout, trusted =>
             {
-                Debug.LogWarning("LuaHotFixHandle: conf.json cannot be read: " + why);
-                S.Running = false;
-                return;
-            }
-            remoteConfTxt = text;
-            remoteConf = conf;
-            if (!CheckNeedHotFix())
-            {
-                S.Running = false;
-                return;
-            }
-            if (conf.ArchiveProblem() is { } problem)
-            {
-                Debug.LogWarning("LuaHotFixHandle: the hot fix " + conf.re_ts.ToString(CultureInfo.InvariantCulture) + " is not taken: " + problem);
-                S.Running = false;
-                return;
-            }
-            dizazo.StartCoroutine(DownloadArchive(dizazo, conf, text));
+                if (trusted) UseConf(dizazo, text);
+                else S.Running = false;
+            });
         }, ConfTimeout, () => S.Running = false);
+    }
+
+    /// <summary>Takes a configuration that passed the publisher's check: stores it and downloads the archive when needed.</summary>
+    private static void UseConf(Dizazo dizazo, string text)
+    {
+        var conf = HotFixConf.Parse(text, out var why);
+        if (conf is null)
+        {
+            Debug.LogWarning("LuaHotFixHandle: conf.json cannot be read: " + why);
+            S.Running = false;
+            return;
+        }
+        remoteConfTxt = text;
+        remoteConf = conf;
+        if (!CheckNeedHotFix())
+        {
+            S.Running = false;
+            return;
+        }
+        if (conf.ArchiveProblem() is { } problem)
+        {
+            Debug.LogWarning("LuaHotFixHandle: the hot fix " + conf.re_ts.ToString(CultureInfo.InvariantCulture) + " is not taken: " + problem);
+            S.Running = false;
+            return;
+        }
+        dizazo.StartCoroutine(DownloadArchive(dizazo, conf, text));
     }
 
     private static IEnumerator DownloadArchive(Dizazo dizazo, HotFixConf conf, string confText)

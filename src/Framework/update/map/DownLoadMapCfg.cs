@@ -325,23 +325,38 @@ public static class DownLoadMapCfg
         dizazo.DownloadTextFileCoroutine(url, backupUrl, (success, text, isBackUp) =>
         {
             if (curChapterId != chapterId) return;
-            if (success && !string.IsNullOrEmpty(text) && DownloadedListCheck.IsTrusted(isBackUp ? backupUrl : url, text)
-                && ParserMapPatchListConfig(text, chapterId) is not null)
+            var from = isBackUp ? backupUrl : url;
+            if (!success || string.IsNullOrEmpty(text))
             {
-                SaveMapPatchListConfig(text, chapterId);
-                SetStatus(chapterId);
+                NoUsableList(chapterId, from);
+                return;
             }
-            else
+            DownloadedListCheck.Verify(dizazo, from, isBackUp ? null : backupUrl, text, timeout, trusted =>
             {
-                Debug.LogWarning("DownLoadMapCfg: no usable list for chapter " + chapterId.ToString(CultureInfo.InvariantCulture) + " from " + (isBackUp ? backupUrl : url));
-            }
-            DownLoadMapPatchCfgCallBack();
+                if (curChapterId != chapterId) return;
+                if (trusted && ParserMapPatchListConfig(text, chapterId) is not null)
+                {
+                    SaveMapPatchListConfig(text, chapterId);
+                    SetStatus(chapterId);
+                    DownLoadMapPatchCfgCallBack();
+                }
+                else
+                {
+                    NoUsableList(chapterId, from);
+                }
+            });
         }, timeout, () =>
         {
             if (curChapterId != chapterId) return;
             Debug.LogWarning("DownLoadMapCfg: the list of chapter " + chapterId.ToString(CultureInfo.InvariantCulture) + " stalled");
             DownLoadMapPatchCfgCallBack();
         });
+    }
+
+    private static void NoUsableList(int chapterId, string from)
+    {
+        Debug.LogWarning("DownLoadMapCfg: no usable list for chapter " + chapterId.ToString(CultureInfo.InvariantCulture) + " from " + from);
+        DownLoadMapPatchCfgCallBack();
     }
 
     /// <summary>Works out the app and map status of the chapter from its list, the version file and the files on disk.</summary>

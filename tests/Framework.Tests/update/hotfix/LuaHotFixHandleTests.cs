@@ -35,7 +35,7 @@ public sealed class LuaHotFixHandleTests : IDisposable
     {
         var scripts = Path.Combine(w.Fw.Dir, "hotfix-src-" + reTs);
         LuaHostWorld.WriteCompiled(scripts, "Fix", source);
-        var conf = HotFixBuilder.Build(scripts, HotFixDir(w), status, reTs);
+        var conf = HotFixBuilder.Build(scripts, HotFixDir(w), status, reTs, signingKeyPem: TestSigningKey.Private);
         PatcherWorld.CopyTree(HotFixDir(w), HotFixDir(w, "b"));
         return conf;
     }
@@ -88,6 +88,7 @@ public sealed class LuaHotFixHandleTests : IDisposable
         void Conf(HotFixConfFile c)
         {
             File.WriteAllText(confPath, System.Text.Json.JsonSerializer.Serialize(c));
+            ContentFormats.PatchListSigner.SignFile(confPath, TestSigningKey.Private);
             PatcherWorld.CopyTree(HotFixDir(w), HotFixDir(w, "b"));
         }
         switch (bad)

@@ -83,8 +83,13 @@ public sealed class MapBadInputTests : IDisposable
         switch (bad)
         {
             case "malformed list":
-                server.Put(m_M.ListPath("a"), "{\"ver\":2,\"patch_list\":[");
-                server.Put(m_M.ListPath("b"), "{\"ver\":2,\"patch_list\":[");
+                const string malformed = "{\"ver\":2,\"patch_list\":[";
+                var signature = ContentFormats.PatchListSigner.Sign(System.Text.Encoding.UTF8.GetBytes(malformed), Patcher.TestSigningKey.Private);
+                foreach (var host in new[] { "a", "b" })
+                {
+                    server.Put(m_M.ListPath(host), malformed);
+                    server.Put(m_M.ListPath(host) + ".sig", signature);
+                }
                 break;
             case "list without its version":
                 m_M.EditList(l => l.ver = 3);

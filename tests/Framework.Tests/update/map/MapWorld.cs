@@ -62,7 +62,7 @@ internal sealed class MapWorld : IDisposable
             Directory.CreateDirectory(Path.GetDirectoryName(full)!);
             File.WriteAllText(full, text);
         }
-        var item = MapChapterBuilder.Build(before, after, ChapterDir(), Chapter, svnVer, gameVer);
+        var item = MapChapterBuilder.Build(before, after, ChapterDir(), Chapter, svnVer, gameVer, TestSigningKey.Private);
         Mirror();
         return item;
     }
@@ -73,6 +73,7 @@ internal sealed class MapWorld : IDisposable
         var list = MapPatchList.Load(path);
         edit(list);
         list.Save(path);
+        ContentFormats.PatchListSigner.SignFile(path, TestSigningKey.Private); // the publisher signs what it serves
         Mirror();
     }
 
