@@ -14,7 +14,7 @@ public sealed class HeadlessAdPresenter(Func<AdStandInConfig> config) : IAdPrese
         get { lock (m_Banners) return m_Banners.ToArray(); }
     }
 
-    public void ShowBanner(BannerRequest banner)
+    public void ShowBanner(BannerRequest banner, Action clicked)
     {
         lock (m_Banners) m_Banners.Add(banner.AdUnitId);
     }

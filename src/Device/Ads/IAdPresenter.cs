@@ -6,7 +6,8 @@ namespace HostDevice.Ads;
 /// </summary>
 public interface IAdPresenter
 {
-    void ShowBanner(BannerRequest banner);
+    /// <summary>A banner at its place; <paramref name="clicked"/> when the player taps it.</summary>
+    void ShowBanner(BannerRequest banner, Action clicked);
 
     void HideBanner(string adUnitId);
 

@@ -71,7 +71,7 @@ public sealed class CorvaneAdSdk(CorvaneAdSdkClass javaClass) : JavaInstance(jav
                 if (listener is not null) Vm.InvokeProxy(listener, "onAdFailedToLoad", data, LoadError(unit.LoadError ?? new AdLoadErrorConfig { Code = 1, Message = "Invalid ad unit id" }));
                 return;
             }
-            m_Class.Presenter.ShowBanner(new BannerRequest(adUnitId, "TEST BANNER · " + adUnitId + " · " + ShortName(unit.Adapter), size.Width, size.Height, position, x, y));
+            m_Class.Presenter.ShowBanner(new BannerRequest(adUnitId, "TEST BANNER · " + adUnitId + " · " + ShortName(unit.Adapter), size.Width, size.Height, position, x, y), () => ClickBanner(adUnitId));
             if (listener is null) return;
             Vm.InvokeProxy(listener, "onAdLoaded", data);
             Vm.InvokeProxy(listener, "onAdImpression", data);
