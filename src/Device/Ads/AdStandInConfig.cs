@@ -71,9 +71,11 @@ public sealed class AdStandInConfig
     }
 
     /// <summary>The file named by GAME_AD_CONFIG, else the defaults; a bad file is logged and the defaults used.</summary>
-    public static AdStandInConfig FromEnvironment()
+    public static AdStandInConfig FromEnvironment() => FromFile(Environment.GetEnvironmentVariable(EnvironmentVariable));
+
+    /// <summary>The file, else the defaults; a bad file is logged and the defaults used.</summary>
+    public static AdStandInConfig FromFile(string? path)
     {
-        var path = Environment.GetEnvironmentVariable(EnvironmentVariable);
         if (string.IsNullOrEmpty(path)) return new AdStandInConfig();
         try
         {
