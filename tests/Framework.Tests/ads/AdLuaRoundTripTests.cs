@@ -45,4 +45,36 @@ public sealed class AdLuaRoundTripTests
         Assert.Contains("[AdLuaInterface.ShowRewardedAd] id = rw-1", w.Log.Texts(HostEngine.LogType.Log));
         Assert.Empty(w.Errors);
     }
+
+    [Fact]
+    public void A_script_callback_that_fails_stops_neither_the_other_events_nor_later_frames()
+    {
+        using var w = new AdWorld();
+        w.Do(Recorder + "\n" + """
+            AdLuaInterface.SetInterstitialDidReceiveAction(function(p) error("script fault in " .. p.adUnitId) end)
+            AdLuaInterface.SetRewardedDidReceiveAction(function(p) rec("rewarded " .. p.adUnitId) end)
+            AdLuaInterface.LoadInterstitials({"in-1"})
+            AdLuaInterface.RequestRewardedVideo({"rw-1"})
+            """);
+        w.Settle();
+        Assert.Equal("rewarded rw-1", w.Events());
+        Assert.Contains(w.Errors, e => e.Contains("script fault in in-1"));
+        w.Do("AdLuaInterface.SetInterstitialDidReceiveAction(function(p) rec('inter ' .. p.adUnitId) end)\nAdLuaInterface.LoadInterstitials({'in-2'})");
+        w.Settle();
+        Assert.Equal("rewarded rw-1|inter in-2", w.Events());
+    }
+
+    [Fact]
+    public void A_callback_replaced_after_the_Java_event_but_before_the_dispatcher_ran_receives_it()
+    {
+        using var w = new AdWorld();
+        w.Do(Recorder + "\n" + """
+            AdLuaInterface.SetRewardedDidReceiveAction(function(p) rec("old") end)
+            AdLuaInterface.RequestRewardedVideo({"rw-1"})
+            """);
+        Assert.True(w.Vm.WaitForThreads(TimeSpan.FromSeconds(10)));
+        w.Do("AdLuaInterface.SetRewardedDidReceiveAction(function(p) rec('new ' .. p.adUnitId) end)");
+        w.Settle();
+        Assert.Equal("new rw-1", w.Events());
+    }
 }

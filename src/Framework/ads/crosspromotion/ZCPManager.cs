@@ -142,4 +142,18 @@ public class ZCPManager
 
     internal void MockSendZorvuSDKEventOnEditor(string eventKey, bool success) =>
         _InterAutoSendZorvuSDKEvent(eventKey, success, null, null);
+
+    internal static void PrintDic(Dictionary<string, object>? dict)
+    {
+        if (dict is null) return;
+        var text = new System.Text.StringBuilder();
+        foreach (var (key, value) in dict) text.Append("key = ").Append(key).Append(", value = ").Append(value).Append('\n');
+    }
+
+    /// <summary>The entry as T when present and of that type (a present null gives the default); else defaultValue.</summary>
+    internal static T? GetValue<T>(Dictionary<string, object>? dict, string key, T? defaultValue)
+    {
+        if (dict is null || !dict.TryGetValue(key, out var value)) return defaultValue;
+        return value is T typed ? typed : default;
+    }
 }
