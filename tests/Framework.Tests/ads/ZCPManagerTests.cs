@@ -47,9 +47,9 @@ public sealed class ZCPManagerTests : IDisposable
     }
 
     [Theory]
-    [InlineData(3, "")]
-    [InlineData(0, "")]
-    public void A_more_games_click_or_a_close_only_card_reports_no_click(int click, string expectedClick)
+    [InlineData(3)]
+    [InlineData(0)]
+    public void A_more_games_click_or_a_close_only_card_reports_no_click(int click)
     {
         var config = new AdStandInConfig();
         config.CrossPromotion.Interstitial.HeadlessClick = click;
@@ -58,7 +58,7 @@ public sealed class ZCPManagerTests : IDisposable
         w.Settle();
         w.Do("Events = {}\nZCPManager.Instance:ShowInterstitialAd()");
         w.Settle();
-        Assert.Equal("{\"KEY_EVENT\":\"InterShow\",\"KEY_SUCCESS\":true}" + expectedClick + "|{\"KEY_EVENT\":\"InterClose\",\"KEY_SUCCESS\":true}", w.Events());
+        Assert.Equal("{\"KEY_EVENT\":\"InterShow\",\"KEY_SUCCESS\":true}|{\"KEY_EVENT\":\"InterClose\",\"KEY_SUCCESS\":true}", w.Events());
     }
 
     [Fact]
@@ -124,5 +124,30 @@ public sealed class ZCPManagerTests : IDisposable
         w.Settle();
         Assert.True(ran);
         Assert.Contains("_callback == null", w.Errors);
+    }
+
+    [Fact]
+    public void A_success_without_a_result_object_reads_as_game_switch_0_with_a_warning()
+    {
+        var config = new AdStandInConfig();
+        config.CrossPromotion.NullInitResult = true;
+        using var w = new AdWorld(config);
+        w.Do(Script);
+        w.Settle();
+        Assert.Equal("{\"KEY_EVENT\":\"Init\",\"KEY_SUCCESS\":true,\"KEY_EXTRA\":{\"gameSwitch\":0,\"success\":true}}", w.Events());
+        Assert.Contains("CrossPromotion.InitListener.onSuccess: no result data; the game switch is taken as 0", w.Log.Texts(HostEngine.LogType.Warning));
+    }
+
+    [Fact]
+    public void A_slot_that_throws_on_the_SDK_thread_is_logged_and_the_SDK_carries_on()
+    {
+        using var w = new AdWorld();
+        var bridge = CrossPromotion.Script.CrossPromotionManager.Instance;
+        bridge.SetInterstitialLoadAction(_ => throw new InvalidOperationException("slot fault"));
+        bridge.LoadInterstitialAdSource(true);
+        Assert.True(w.Vm.WaitForThreads(TimeSpan.FromSeconds(10)));
+        Assert.Contains("CrossPromotion.AdListener.onAdLoaded: slot fault", w.Errors);
+        Assert.DoesNotContain(w.Errors, e => e.StartsWith("FATAL EXCEPTION"));
+        Assert.True(bridge.CheckCanShowInterstitialAd());
     }
 }
