@@ -7,6 +7,7 @@ namespace Game;
 /// <summary>Puts what the phone would provide under the engine before the framework boots.</summary>
 public static class DeviceWiring
 {
+    /// <param name="world">The world the game runs in.</param>
     /// <param name="windowed">Draw the stand-in ads in the window; without it they close at once, as in tests.</param>
     public static StandInVm Plug(World world, bool windowed = false)
     {

@@ -18,13 +18,13 @@ public sealed class ZorvuAdSdkDispatcherTests
             ZorvuAdSdkDispatcher.InvokeAsync(() => ran.Add(3));
         });
         worker.Start();
-        worker.Join();
+        Assert.True(worker.Join(TimeSpan.FromSeconds(10)));
         Assert.Empty(ran);
         w.Fw.Step();
         Assert.Equal(new[] { 1, 3 }, ran);
         worker = new Thread(() => ZorvuAdSdkDispatcher.InvokeAsync(() => ran.Add(4)));
         worker.Start();
-        worker.Join();
+        Assert.True(worker.Join(TimeSpan.FromSeconds(10)));
         w.Fw.Step();
         Assert.Equal(new[] { 1, 3, 4 }, ran);
         Assert.Contains(w.Log.Lines, l => l.Type == LogType.Exception && l.Text.Contains("boom"));
@@ -47,7 +47,7 @@ public sealed class ZorvuAdSdkDispatcherTests
         bool ran = false;
         var worker = new Thread(() => ZorvuAdSdkDispatcher.InvokeAsync(() => ran = true));
         worker.Start();
-        worker.Join();
+        Assert.True(worker.Join(TimeSpan.FromSeconds(10)));
         w.Fw.Step(2);
         Assert.False(ran);
         Assert.Contains("No Dispatcher exists in the scene. Actions will not be invoked!", w.Errors);
