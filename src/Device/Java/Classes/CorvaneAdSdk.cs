@@ -6,8 +6,8 @@ namespace HostDevice.Java.Classes;
 
 /// <summary>
 /// The ad SDK singleton of the stand-in: its listeners, the ads it has loaded per unit id, and the loads in
-/// progress. Loads answer on stand-in Java threads after the unit's latency; shows go to the presenter and answer
-/// on a Java thread as the player closes the ad.
+/// progress. Loads answer on the SDK's stand-in thread after the unit's latency; shows go to the presenter and answer
+/// there as the player closes the ad.
 /// </summary>
 public sealed class CorvaneAdSdk(CorvaneAdSdkClass javaClass) : JavaInstance(javaClass)
 {
@@ -33,6 +33,11 @@ public sealed class CorvaneAdSdk(CorvaneAdSdkClass javaClass) : JavaInstance(jav
 
     private StandInVm Vm => m_Class.Vm;
 
+    // Made on first use: the class is bound to its VM only once registered.
+    private readonly Lazy<StandInLooper> m_Looper = new(() => new StandInLooper(javaClass.Vm, "CorvaneAdSdk"));
+
+    private StandInLooper Looper => m_Looper.Value;
+
     private AdStandInConfig Config => m_Class.Config;
 
     public int Status(string? adUnitId) => adUnitId is not null && m_Status.TryGetValue(adUnitId, out var s) ? s : StatusNotLoaded;
@@ -48,9 +53,8 @@ public sealed class CorvaneAdSdk(CorvaneAdSdkClass javaClass) : JavaInstance(jav
     }
 
     public void Init(AndroidJavaProxy? listener) =>
-        Vm.StartThread("CorvaneAdSdk-init", () =>
+        Looper.PostDelayed(Config.InitDelayMs, () =>
         {
-            Sleep(Config.InitDelayMs);
             if (listener is not null) Vm.InvokeProxy(listener, "onCompleted");
         });
 
@@ -61,9 +65,8 @@ public sealed class CorvaneAdSdk(CorvaneAdSdkClass javaClass) : JavaInstance(jav
         if (adUnitId is null) throw new AndroidJavaException("java.lang.NullPointerException: adUnitId is null");
         if (size is null) throw new AndroidJavaException("java.lang.NullPointerException: adSize is null");
         var unit = Config.Unit(adUnitId);
-        Vm.StartThread("CorvaneAdSdk-banner", () =>
+        Looper.PostDelayed(unit.LatencyMs, () =>
         {
-            Sleep(unit.LatencyMs);
             var listener = BannerListener;
             var data = AdData(adUnitId, unit);
             if (unit.LoadError is { } error || adUnitId.Length == 0)
@@ -83,7 +86,7 @@ public sealed class CorvaneAdSdk(CorvaneAdSdkClass javaClass) : JavaInstance(jav
     public void ClickBanner(string adUnitId)
     {
         var unit = Config.Unit(adUnitId);
-        Vm.StartThread("CorvaneAdSdk-banner", () =>
+        Looper.Post(() =>
         {
             if (BannerListener is not { } listener) return;
             var data = AdData(adUnitId, unit);
@@ -109,9 +112,8 @@ public sealed class CorvaneAdSdk(CorvaneAdSdkClass javaClass) : JavaInstance(jav
             if (Status(id) is StatusLoading or StatusLoaded) continue;
             m_Status[id] = StatusLoading;
             var unit = Config.Unit(id);
-            Vm.StartThread(rewarded ? "CorvaneAdSdk-rewarded" : "CorvaneAdSdk-interstitial", () =>
+            Looper.PostDelayed(unit.LatencyMs, () =>
             {
-                Sleep(unit.LatencyMs);
                 var data = AdData(id, unit);
                 var listener = rewarded ? RewardedLoadListener : InterstitialListener;
                 if (unit.LoadError is { } error || id.Length == 0)
@@ -139,14 +141,14 @@ public sealed class CorvaneAdSdk(CorvaneAdSdkClass javaClass) : JavaInstance(jav
         if (!TakeLoaded(m_LoadedInterstitials, id) || unit.ShowError is not null)
         {
             var error = unit.ShowError ?? new AdErrorConfig { Code = 3, Message = "The ad is not ready." };
-            Vm.StartThread("CorvaneAdSdk-interstitial", () =>
+            Looper.Post(() =>
             {
                 if (InterstitialListener is { } l) Vm.InvokeProxy(l, "onAdFailedToShowFullScreenContent", AdData(id, unit), Error(error));
             });
             return;
         }
         m_Status[id] = StatusNotLoaded;
-        Vm.StartThread("CorvaneAdSdk-interstitial", () =>
+        Looper.Post(() =>
         {
             var data = AdData(id, unit);
             if (InterstitialListener is { } l)
@@ -155,7 +157,7 @@ public sealed class CorvaneAdSdk(CorvaneAdSdkClass javaClass) : JavaInstance(jav
                 Vm.InvokeProxy(l, "onAdImpression", data);
             }
             if (PaidListener is { } paid) Vm.InvokeProxy(paid, "onPaidEvent", 1, data, Value(unit));
-            m_Class.Presenter.ShowInterstitial(id, "TEST INTERSTITIAL · " + id, () => Vm.StartThread("CorvaneAdSdk-interstitial", () =>
+            m_Class.Presenter.ShowInterstitial(id, "TEST INTERSTITIAL · " + id, () => Looper.Post(() =>
             {
                 if (InterstitialListener is { } closed) Vm.InvokeProxy(closed, "onAdDismissedFullScreenContent", data);
                 if (AutoPreload) Load([id], rewarded: false);
@@ -170,14 +172,14 @@ public sealed class CorvaneAdSdk(CorvaneAdSdkClass javaClass) : JavaInstance(jav
         if (!TakeLoaded(m_LoadedRewarded, id) || unit.ShowError is not null)
         {
             var error = unit.ShowError ?? new AdErrorConfig { Code = 3, Message = "The ad is not ready." };
-            Vm.StartThread("CorvaneAdSdk-rewarded", () =>
+            Looper.Post(() =>
             {
                 if (RewardedShowListener is { } l) Vm.InvokeProxy(l, "onAdFailedToShowFullScreenContent", AdData(id, unit), Error(error));
             });
             return;
         }
         m_Status[id] = StatusNotLoaded;
-        Vm.StartThread("CorvaneAdSdk-rewarded", () =>
+        Looper.Post(() =>
         {
             var data = AdData(id, unit);
             if (RewardedShowListener is { } l)
@@ -188,7 +190,7 @@ public sealed class CorvaneAdSdk(CorvaneAdSdkClass javaClass) : JavaInstance(jav
             }
             if (PaidListener is { } paid) Vm.InvokeProxy(paid, "onPaidEvent", 2, data, Value(unit));
             string rewardText = "Reward: " + unit.Reward.Type + " × " + unit.Reward.Amount;
-            m_Class.Presenter.ShowRewarded(id, rewardText, Config.RewardedSeconds, completed => Vm.StartThread("CorvaneAdSdk-rewarded", () =>
+            m_Class.Presenter.ShowRewarded(id, rewardText, Config.RewardedSeconds, completed => Looper.Post(() =>
             {
                 if (RewardedShowListener is { } done)
                 {
@@ -213,10 +215,10 @@ public sealed class CorvaneAdSdk(CorvaneAdSdkClass javaClass) : JavaInstance(jav
         bool needed = always || (Config.ConsentStatus == 2 && prefs.Get(UmpKeys.PurposeConsents) is null);
         if (!needed)
         {
-            Vm.StartThread("CorvaneAdSdk-consent", () => Answer(listener));
+            Looper.Post(() => Answer(listener));
             return;
         }
-        m_Class.Presenter.ShowConsent(choice => Vm.StartThread("CorvaneAdSdk-consent", () =>
+        m_Class.Presenter.ShowConsent(choice => Looper.Post(() =>
         {
             prefs.Put(UmpKeys.PurposeConsents, choice switch
             {
@@ -236,7 +238,7 @@ public sealed class CorvaneAdSdk(CorvaneAdSdkClass javaClass) : JavaInstance(jav
     }
 
     public void FetchRemoteConfig(AndroidJavaProxy? callback) =>
-        Vm.StartThread("CorvaneAdSdk-remoteconfig", () =>
+        Looper.Post(() =>
         {
             if (callback is not null) Vm.InvokeProxy(callback, "onSuccess", Config.RemoteConfig.Count > 0);
         });
@@ -286,8 +288,4 @@ public sealed class CorvaneAdSdk(CorvaneAdSdkClass javaClass) : JavaInstance(jav
 
     private static string ShortName(string adapter) => adapter[(adapter.LastIndexOf('.') + 1)..];
 
-    private static void Sleep(int ms)
-    {
-        if (ms > 0) Thread.Sleep(ms);
-    }
 }

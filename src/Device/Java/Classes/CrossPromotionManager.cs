@@ -35,12 +35,17 @@ public sealed class CrossPromotionManager(CrossPromotionManagerClass javaClass) 
 
     private StandInVm Vm => m_Class.Vm;
 
+    // Made on first use: the class is bound to its VM only once registered.
+    private readonly Lazy<StandInLooper> m_Looper = new(() => new StandInLooper(javaClass.Vm, "CrossPromotion"));
+
+    private StandInLooper Looper => m_Looper.Value;
+
     private CrossPromotionConfig Config => m_Class.AdSdk.Config.CrossPromotion;
 
     public void Init(int gameId, string? gameKey, string? accountId, AndroidJavaProxy? listener)
     {
         var config = Config;
-        Vm.StartThread("CrossPromotion-init", () =>
+        Looper.Post(() =>
         {
             if (listener is null) return;
             if (config.InitErrorCode != 0)
@@ -58,7 +63,7 @@ public sealed class CrossPromotionManager(CrossPromotionManagerClass javaClass) 
     {
         var format = Config.Interstitial;
         m_InterstitialState = 1;
-        Vm.StartThread("CrossPromotion-ad", () =>
+        Looper.Post(() =>
         {
             if (format.LoadErrorCode != 0)
             {
@@ -77,23 +82,23 @@ public sealed class CrossPromotionManager(CrossPromotionManagerClass javaClass) 
         if (!CanShowInterstitial || format.ShowErrorCode != 0)
         {
             int code = format.ShowErrorCode != 0 ? format.ShowErrorCode : 1;
-            Vm.StartThread("CrossPromotion-ad", () => Listen(l => Vm.InvokeProxy(l, "onAdFailedToShow", TypeInterstitial, code, "not ready")));
+            Looper.Post(() => Listen(l => Vm.InvokeProxy(l, "onAdFailedToShow", TypeInterstitial, code, "not ready")));
             return;
         }
         m_InterstitialState = 0;
-        Vm.StartThread("CrossPromotion-ad", () =>
+        Looper.Post(() =>
         {
             Listen(l => Vm.InvokeProxy(l, "onAdShowed", Data(TypeInterstitial, format, 0)));
             m_Class.AdSdk.Presenter.ShowCrossPromotionInterstitial(format.Game, Opacity,
-                click => Vm.StartThread("CrossPromotion-ad", () => Listen(l => Vm.InvokeProxy(l, "onAdClicked", Data(TypeInterstitial, format, click)))),
-                () => Vm.StartThread("CrossPromotion-ad", () => Listen(l => Vm.InvokeProxy(l, "onAdClosed", Data(TypeInterstitial, format, 0)))));
+                click => Looper.Post(() => Listen(l => Vm.InvokeProxy(l, "onAdClicked", Data(TypeInterstitial, format, click)))),
+                () => Looper.Post(() => Listen(l => Vm.InvokeProxy(l, "onAdClosed", Data(TypeInterstitial, format, 0)))));
         });
     }
 
     public void LoadRewardTask()
     {
         var format = Config.Reward;
-        Vm.StartThread("CrossPromotion-ad", () =>
+        Looper.Post(() =>
         {
             if (format.LoadErrorCode != 0)
             {
@@ -111,10 +116,10 @@ public sealed class CrossPromotionManager(CrossPromotionManagerClass javaClass) 
         var format = Config.Reward;
         if (!m_RewardLoaded) return;
         m_RewardLoaded = false;
-        Vm.StartThread("CrossPromotion-ad", () =>
+        Looper.Post(() =>
         {
             Listen(l => Vm.InvokeProxy(l, "onAdShowed", Data(TypeRewardTask, format, 0)));
-            m_Class.AdSdk.Presenter.ShowRewardTask(format.Game, Opacity, tried => Vm.StartThread("CrossPromotion-ad", () =>
+            m_Class.AdSdk.Presenter.ShowRewardTask(format.Game, Opacity, tried => Looper.Post(() =>
             {
                 if (tried) Listen(l => Vm.InvokeProxy(l, "onAdClicked", Data(TypeRewardTask, format, 0)));
                 Listen(l => Vm.InvokeProxy(l, "onAdClosed", Data(TypeRewardTask, format, 0)));
@@ -125,7 +130,7 @@ public sealed class CrossPromotionManager(CrossPromotionManagerClass javaClass) 
     public void LoadWeb()
     {
         var format = Config.Web;
-        Vm.StartThread("CrossPromotion-ad", () =>
+        Looper.Post(() =>
         {
             if (format.LoadErrorCode != 0)
             {
@@ -144,16 +149,16 @@ public sealed class CrossPromotionManager(CrossPromotionManagerClass javaClass) 
         if (!m_WebLoaded || format.ShowErrorCode != 0)
         {
             int code = format.ShowErrorCode != 0 ? format.ShowErrorCode : 1;
-            Vm.StartThread("CrossPromotion-ad", () => Listen(l => Vm.InvokeProxy(l, "onAdFailedToShow", TypeWeb, code, "not ready")));
+            Looper.Post(() => Listen(l => Vm.InvokeProxy(l, "onAdFailedToShow", TypeWeb, code, "not ready")));
             return;
         }
         m_WebLoaded = false;
-        Vm.StartThread("CrossPromotion-ad", () =>
+        Looper.Post(() =>
         {
             Listen(l => Vm.InvokeProxy(l, "onAdShowed", Data(TypeWeb, format, 0)));
             m_Class.AdSdk.Presenter.ShowWebAd(format.Game, Opacity,
-                () => Vm.StartThread("CrossPromotion-ad", () => Listen(l => Vm.InvokeProxy(l, "onAdClicked", Data(TypeWeb, format, 0)))),
-                () => Vm.StartThread("CrossPromotion-ad", () => Listen(l => Vm.InvokeProxy(l, "onAdClosed", Data(TypeWeb, format, 0)))));
+                () => Looper.Post(() => Listen(l => Vm.InvokeProxy(l, "onAdClicked", Data(TypeWeb, format, 0)))),
+                () => Looper.Post(() => Listen(l => Vm.InvokeProxy(l, "onAdClosed", Data(TypeWeb, format, 0)))));
         });
     }
 

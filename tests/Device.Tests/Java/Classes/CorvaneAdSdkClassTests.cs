@@ -50,7 +50,7 @@ public sealed class CorvaneAdSdkClassTests : IDisposable
         m_Sdk.Call("loadInterstitialAd", m_Activity, List("a", "b"));
         Assert.True(m_Vm.WaitForThreads(TimeSpan.FromSeconds(10)));
         Assert.Equal(2, listener.Calls.Count(c => c.Method == "onAdLoaded"));
-        Assert.All(listener.Calls, c => Assert.Equal("CorvaneAdSdk-interstitial", c.Thread));
+        Assert.All(listener.Calls, c => Assert.Equal("CorvaneAdSdk", c.Thread));
         Assert.Equal(2, m_Sdk.Call<int>("getAdLoadedStatus", "a"));
         Assert.Equal(0, m_Sdk.Call<int>("getAdLoadedStatus", "never"));
         using var loaded = m_Sdk.Call<AndroidJavaObject>("getLoadedInterstitialAdList");
