@@ -7,7 +7,9 @@ namespace Game;
 /// <summary>Puts what the phone would provide under the engine before the framework boots.</summary>
 public static class DeviceWiring
 {
-    public static StandInVm Plug(World world)
+    /// <param name="world">The world the game runs in.</param>
+    /// <param name="windowed">Draw the stand-in ads in the window; without it they close at once, as in tests.</param>
+    public static StandInVm Plug(World world, bool windowed = false)
     {
         var vm = StandInVm.CreateDefault(new DeviceSettings
         {
@@ -17,6 +19,8 @@ public static class DeviceWiring
             Exit = _ => world.App.Quit(),
         });
         JavaVM.Current = vm;
+        var ads = vm.GetClass<HostDevice.Java.Classes.CorvaneAdSdkClass>();
+        if (windowed) ads.Presenter = new HostDevice.Ads.OverlayAdPresenter(() => ads.Config);
         return vm;
     }
 }

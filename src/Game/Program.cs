@@ -70,7 +70,7 @@ public static class Program
             };
         }
 
-        DeviceWiring.Plug(world);
+        DeviceWiring.Plug(world, windowed: !options.Headless);
         BootScene.Build(world);
 
         if (options.Headless)

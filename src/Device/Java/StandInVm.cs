@@ -44,6 +44,7 @@ public sealed class StandInVm : IJavaVM
         var info = vm.Register(new AdvertisingIdInfoClass());
         vm.Register(new AdvertisingIdClientClass(info));
         vm.Register(new NotchHelperClass());
+        HostDevice.Ads.AdStandIns.Register(vm);
         return vm;
     }
 

@@ -131,8 +131,9 @@ public sealed class RaylibBackend
 
     private void FeedWindowState()
     {
-        World.SetApplicationFocus(RL.IsWindowFocused());
-        World.SetApplicationPaused(RL.IsWindowMinimized());
+        bool covered = ActivityCover.IsCovered(World);
+        World.SetApplicationFocus(RL.IsWindowFocused() && !covered);
+        World.SetApplicationPaused(RL.IsWindowMinimized() || covered);
         World.App.ScreenWidth = RL.GetScreenWidth();
         World.App.ScreenHeight = RL.GetScreenHeight();
     }

@@ -1,0 +1,73 @@
+using System.Text.Json;
+
+namespace HostDevice.Java.Classes.AdSupport;
+
+/// <summary>org.json.JSONObject: members in the order they were put, as the ad SDK's texts are compared.</summary>
+public sealed class JSONObjectClass : JavaClass
+{
+    public const string JavaName = "org.json.JSONObject";
+
+    public JSONObjectClass()
+        : base(JavaName)
+    {
+        Constructor("()V", _ => new JsonObject(this));
+        Method<JsonObject>("put", "(Ljava/lang/String;Ljava/lang/Object;)Lorg/json/JSONObject;", (self, a) =>
+        {
+            var key = (string?)a[0] ?? throw new HostEngine.Java.AndroidJavaException("org.json.JSONException: Names must be non-null");
+            lock (self.Members)
+            {
+                int i = self.Members.FindIndex(m => m.Key == key);
+                if (i >= 0) self.Members[i] = new(key, a[1]);
+                else self.Members.Add(new(key, a[1]));
+            }
+            return self;
+        });
+        Method<JsonObject>("toString", "()Ljava/lang/String;", (self, _) => Render(self));
+    }
+
+    public static string Render(object? value)
+    {
+        using var stream = new MemoryStream();
+        using (var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
+            Write(w, value);
+        return System.Text.Encoding.UTF8.GetString(stream.ToArray());
+    }
+
+    internal static void Write(Utf8JsonWriter w, object? value)
+    {
+        switch (value)
+        {
+            case null: w.WriteNullValue(); break;
+            case string s: w.WriteStringValue(s); break;
+            case bool b: w.WriteBooleanValue(b); break;
+            case int i: w.WriteNumberValue(i); break;
+            case long l: w.WriteNumberValue(l); break;
+            case float f: w.WriteNumberValue(f); break;
+            case double d: w.WriteNumberValue(d); break;
+            case JsonObject o:
+                w.WriteStartObject();
+                lock (o.Members)
+                {
+                    foreach (var (k, v) in o.Members)
+                    {
+                        w.WritePropertyName(k);
+                        Write(w, v);
+                    }
+                }
+                w.WriteEndObject();
+                break;
+            case JSONArrayClass.JsonArray a:
+                w.WriteStartArray();
+                lock (a.Items) foreach (var item in a.Items) Write(w, item);
+                w.WriteEndArray();
+                break;
+            default: w.WriteStringValue(value.ToString()); break;
+        }
+    }
+
+    /// <summary>An object of the JSON object class.</summary>
+    public sealed class JsonObject(JavaClass javaClass) : JavaInstance(javaClass)
+    {
+        public List<KeyValuePair<string, object?>> Members { get; } = new();
+    }
+}

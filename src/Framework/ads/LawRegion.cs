@@ -1,0 +1,7 @@
+namespace CVAdvertise;
+
+public enum LawRegion
+{
+    LawRegionGDPR = 0,
+    LawRegionCOPPA = 1,
+}
