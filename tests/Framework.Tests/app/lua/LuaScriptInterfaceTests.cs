@@ -57,6 +57,7 @@ public sealed class LuaScriptInterfaceTests : IDisposable
         ("DBKDItem", "DBKDItem()", "key= data="),
         ("TransactionItem", "TransactionItem(IBoxDBTransaction(), nil)", "boxTransaction= commitCB="),
         ("IPCountryServiceMgr", "IPCountryServiceMgr.Instance", "Instance StartLoadIPInfo() GetCountryCode()"),
+        ("ModelAIMgrCS", "ModelAIMgrCS.Instance", "Instance LoadTFModel() LoadTFModelByPath() InvokeData() CloseModel()"),
         ("LocalizeText", "localizeText", "ApplayLanguageSetting() LocalizeFunc= _language= lua_instance"),
         ("LocalizeManager", "LocalizeManager.Instance", "Instance SwitchLanguage() RegLanguageSwitchHandler() RemoveLanguageSwitchHandler() OnLanguageSwitchHandler"),
     ];
