@@ -31,7 +31,7 @@ public static class TfLiteWriter
             b.AddOffset(3, name.Value, 0);
             tensorOffsets[i] = b.EndTable();
         }
-        if (padding >= 0) buffers.Add(ByteBuffer(b, new byte[padding]));
+        if (padding >= 0) buffers.Add(ByteBuffer(b, new byte[padding], alignment: 1));
 
         var codes = graph.Operators.Select(o => o.Code).Distinct().ToList();
         var opOffsets = new int[graph.Operators.Count];
@@ -91,14 +91,19 @@ public static class TfLiteWriter
     {
         int bare = Write(graph, description, 0).Length;
         if (bare > size) throw new ModelBuildException($"the model takes {bare} bytes, more than {size}");
-        // Alignment makes the file grow in steps; the description's length takes up what a padding step cannot.
-        for (int pad = Math.Max(0, size - bare - 64); pad <= size - bare; pad++)
+        // Each padding byte adds one byte, less what the alignment of the fields after it takes up: near the
+        // estimate every size is reached by some padding; the description's length is the last resort.
+        int estimate = size - bare;
+        for (int extra = 0; extra < 8; extra++)
         {
-            for (int extra = 0; extra < 16; extra++)
+            for (int delta = 0; delta <= 16; delta++)
             {
-                var bytes = Write(graph, description + new string(' ', extra), pad);
-                if (bytes.Length == size) return bytes;
-                if (bytes.Length > size) break;
+                foreach (int pad in new[] { estimate - delta, estimate + delta })
+                {
+                    if (pad < 0) continue;
+                    var bytes = Write(graph, description + new string(' ', extra), pad);
+                    if (bytes.Length == size) return bytes;
+                }
             }
         }
         throw new ModelBuildException($"no padding makes the model exactly {size} bytes");
@@ -144,9 +149,9 @@ public static class TfLiteWriter
         return new Offset<Table>(b.EndTable());
     }
 
-    private static Offset<Table> ByteBuffer(FlatBufferBuilder b, byte[] data)
+    private static Offset<Table> ByteBuffer(FlatBufferBuilder b, byte[] data, int alignment = 16)
     {
-        b.StartVector(1, data.Length, 16);
+        b.StartVector(1, data.Length, alignment);
         b.Add(data);
         var vector = b.EndVector();
         b.StartTable(1);

@@ -58,6 +58,7 @@ public sealed class LuaScriptInterfaceTests : IDisposable
         ("TransactionItem", "TransactionItem(IBoxDBTransaction(), nil)", "boxTransaction= commitCB="),
         ("IPCountryServiceMgr", "IPCountryServiceMgr.Instance", "Instance StartLoadIPInfo() GetCountryCode()"),
         ("ModelAIMgrCS", "ModelAIMgrCS.Instance", "Instance LoadTFModel() LoadTFModelByPath() InvokeData() CloseModel()"),
+        ("DownLoadTFModel", null, "DownLoadTFModelRes()"),
         ("RunCardTools", null, "AddContext() StartThread() startFlag="),
         ("PveRunHandle", "pve", "InitDir() WriteRoundData() WriteFailRoundData() WritePerRunResult() WriteAnalysis() WriteAnalysis2() WriteStock() WriteDecisions() EndWrite() outputPath= dirPath="),
         ("PvpRunHandle", "pvp", "InitDir() EndWrite() outputPath= dirPath= fileName="),
