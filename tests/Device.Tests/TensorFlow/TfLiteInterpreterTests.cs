@@ -168,8 +168,12 @@ public sealed class TfLiteInterpreterTests
             { "root offset at the very end", Patched(valid, 0, (uint)valid.Length - 2), "outside the file" },
             { "field table offset garbled", Patched(valid, (int)BitConverter.ToUInt32(valid, 0), 0x80000000), "field table" },
             {
-                "a tensor larger than its buffer",
-                Graph(g => g.Tensors[1] = new GraphTensor { Name = "y", Shape = [1, 2] }.WithData(g, [1000, 1000], 4)), "buffer holds"
+                "a constant larger than its buffer",
+                Graph(g =>
+                {
+                    int c = g.AddTensor("c", [1, 2], TfLiteGraph.FloatBytes([1000])); // 4 bytes for 2 floats
+                    g.Operators[0] = new GraphOperator { Code = 0, Inputs = [0, c], Outputs = [1] };
+                }), "needs 8 bytes but its buffer holds 4"
             },
             { "an operator naming a missing tensor", Graph(g => g.Operators[0].Inputs = [7]), "names tensor 7" },
             { "an operator code not run here", Graph(g => g.Operators[0].Code = 3), "not run here" },

@@ -133,4 +133,14 @@ public sealed class ModelAIMgrCSTests : IDisposable
             "key = code, value = 0", "key = success, value = True", "计算结果: [ -1, -2, -3, ]", "key = msg, value = success",
         ], lines);
     }
+
+    [Fact]
+    public void A_load_by_path_answers_minus_100_when_the_runner_cannot_be_reached()
+    {
+        using var bare = HostEngine.Java.JavaVM.Use(new HostDevice.Java.StandInVm());
+        m_W.Lua(Script);
+        m_W.Lua("ModelAIMgrCS.Instance:LoadTFModelByPath('m', Keep('load'))");
+        Assert.Equal("code,model,msg,success|-100|false|m|fail due to SDK Load err|", Answer("load"));
+        Assert.Contains(m_W.Log.Texts(LogType.Error), l => l.StartsWith("ModelAIMgrCS: LoadTFModelByPath failed", StringComparison.Ordinal));
+    }
 }
