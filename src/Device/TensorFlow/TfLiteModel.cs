@@ -18,6 +18,9 @@ public sealed class TfLiteModel
     /// <summary>The most floats all computed tensors together may hold (64 MB).</summary>
     public const long MaxActivationFloats = 1L << 24;
 
+    /// <summary>What a small file may ask for regardless of its size (4 MB of activations).</summary>
+    public const long MinActivationBudget = 1L << 20;
+
     private TfLiteModel(ModelTensor[] tensors, ModelOperator[] operators, int[] inputs, int[] outputs)
     {
         Tensors = tensors;
@@ -39,6 +42,8 @@ public sealed class TfLiteModel
     public static TfLiteModel Load(byte[] data)
     {
         var model = FlatTable.Root(data, Identifier, "the model");
+        // Activations stay in proportion to the file: a few bytes cannot ask for the whole budget.
+        long budget = Math.Clamp(data.LongLength * 4, MinActivationBudget, MaxActivationFloats);
         var subgraphs = model.Tables(2, "subgraph");
         if (subgraphs.Length == 0) throw Bad("the model has no subgraph");
         var buffers = model.Tables(4, "buffer");
@@ -68,6 +73,7 @@ public sealed class TfLiteModel
         var opTables = graph.Tables(3, "operator");
         var operators = new ModelOperator[opTables.Length];
         long activations = inputs.Sum(t => (long)tensors[t].Count);
+        if (activations > budget) throw Bad("the model's inputs need more memory than allowed");
         for (int i = 0; i < operators.Length; i++)
         {
             var op = ReadOperator(opTables[i], i, codes, tensors.Length);
@@ -83,7 +89,7 @@ public sealed class TfLiteModel
                 throw Bad($"operator {i} ({op.Op}) computes shape [{string.Join(",", shape)}] for tensor {op.Output} of shape [{string.Join(",", output.Shape)}]");
             output.Shape = shape;
             activations += output.Count;
-            if (activations > MaxActivationFloats) throw Bad("the model's tensors need more memory than allowed");
+            if (activations > budget) throw Bad("the model's tensors need more memory than allowed");
             defined[op.Output] = true;
             operators[i] = op;
         }

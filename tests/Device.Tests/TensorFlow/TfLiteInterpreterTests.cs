@@ -188,6 +188,7 @@ public sealed class TfLiteInterpreterTests
             },
             { "a shape that does not fit", Graph(g => g.Tensors[1].Shape = [1, 3]), "computes shape" },
             { "a shape too large to allocate", Graph(g => { g.Tensors[0].Shape = [65536, 65536]; g.Tensors[1].Shape = [65536, 65536]; }), "larger than allowed" },
+            { "a small file asking for much memory", Graph(g => { g.Tensors[0].Shape = [1024, 1025]; g.Tensors[1].Shape = [1024, 1025]; }), "more memory than allowed" },
             { "a negative dimension", Graph(g => g.Tensors[0].Shape = [1, -2]), "dimension" },
             { "no output", Graph(g => g.Outputs.Clear()), "no output" },
         };
