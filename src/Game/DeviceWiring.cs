@@ -14,6 +14,7 @@ public static class DeviceWiring
         var vm = StandInVm.CreateDefault(new DeviceSettings
         {
             DataPath = world.App.persistentDataPath,
+            AssetsPath = world.App.streamingAssetsPath,
             // java.lang.System.exit ends the run the orderly way: at the end of the frame, after every
             // component has heard the quit.
             Exit = _ => world.App.Quit(),

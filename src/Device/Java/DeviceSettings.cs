@@ -16,6 +16,12 @@ public sealed class DeviceSettings
     /// <summary>The persistent data folder; free disk space is that of the disk holding it.</summary>
     public string DataPath { get; set; } = DefaultDataPath();
 
+    /// <summary>The packaged assets folder (the APK's assets); the model runner looks in its "tfmodel/" first.</summary>
+    public string? AssetsPath { get; set; }
+
+    /// <summary>How long a model run may take, from being asked for, before it fails.</summary>
+    public TimeSpan ModelTimeLimit { get; set; } = TimeSpan.FromSeconds(10);
+
     /// <summary>Where the per-install advertising id is kept; null means <see cref="DataPath"/>.</summary>
     public string? AdvertisingIdFolder { get; set; }
 

@@ -44,6 +44,9 @@ public sealed class StandInVm : IJavaVM
         var info = vm.Register(new AdvertisingIdInfoClass());
         vm.Register(new AdvertisingIdClientClass(info));
         vm.Register(new NotchHelperClass());
+        vm.Register(new JavaClass(TensorflowManagerClass.OnModelCallback, null));
+        vm.Register(new JavaClass(TensorflowManagerClass.OnRunCallback, null));
+        vm.Register(new TensorflowManagerClass());
         HostDevice.Ads.AdStandIns.Register(vm);
         return vm;
     }

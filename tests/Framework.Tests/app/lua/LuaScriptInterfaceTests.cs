@@ -57,6 +57,12 @@ public sealed class LuaScriptInterfaceTests : IDisposable
         ("DBKDItem", "DBKDItem()", "key= data="),
         ("TransactionItem", "TransactionItem(IBoxDBTransaction(), nil)", "boxTransaction= commitCB="),
         ("IPCountryServiceMgr", "IPCountryServiceMgr.Instance", "Instance StartLoadIPInfo() GetCountryCode()"),
+        ("ModelAIMgrCS", "ModelAIMgrCS.Instance", "Instance LoadTFModel() LoadTFModelByPath() InvokeData() CloseModel()"),
+        ("DownLoadTFModel", null, "DownLoadTFModelRes()"),
+        ("RunCardTools", null, "AddContext() StartThread() startFlag="),
+        ("PveRunHandle", "pve", "InitDir() WriteRoundData() WriteFailRoundData() WritePerRunResult() WriteAnalysis() WriteAnalysis2() WriteStock() WriteDecisions() EndWrite() outputPath= dirPath="),
+        ("PvpRunHandle", "pvp", "InitDir() EndWrite() outputPath= dirPath= fileName="),
+        ("PvpRunHandle2", "pvp2", "InitDir() EndWrite() outputPath= dirPath= fileName="),
         ("LocalizeText", "localizeText", "ApplayLanguageSetting() LocalizeFunc= _language= lua_instance"),
         ("TextureUtil", null, "EncryptTexturePath GenEncryptTexturePath() GetMD5() EncryptTextureToLocal() LoadEncryptTextureToLocal() DeleteLocalEncryptTexture() ClearEncryptTexPath() CreateDirectoryIfNotExist() CompareArray()"),
         ("DownLoadMapCfg", null, "curChapterId= curChapterNum= localMapPatchVerInfo= luaFunction= failLuaFunction= resPathTable= isFirstEnterGame= mustWifiLoad= retryFlag= forceUpdateApp= localMapPatchVerFileName= localMapPatchListFileName= remoteMapPatchListConfigDic remoteMapPatchDownloadCfg= serverConfig= tempMapPatchUpdateTime= remoteMapPatchUpdateTime= LocalMapPatchFullDir LocalMapPatchVerFileFullPath FormatPatchPlatformUrl() FormatPatchPlatformBackUpUrl() GetLocalMapPatchListPath() ParserMapPatchListConfig() SaveServerConfig() InitRemoteMapPatchDownloadCfg() SaveMapPatchListConfig() SaveMapPatchDownloadConfig() SaveRemoteMapPatchUpdateTime() InitRemoteMapPatchUpdateTime() CheckRemoteMapPatchListNeedDownload() CheckCanDownLoadMapRes() CheckResIsExist() DownLoadRemoteMapPatchCfg()"),
@@ -124,6 +130,9 @@ public sealed class LuaScriptInterfaceTests : IDisposable
         env.SetGlobal("bundle", new BundleOperation());
         env.SetGlobal("bundleAsset", new BundleAssetOperation());
         env.SetGlobal("layer", new Tevrin.Engine.TCPLayer());
+        env.SetGlobal("pve", new GameObject("pve").AddComponent<Framework.AI.PveRunHandle>());
+        env.SetGlobal("pvp", new GameObject("pvp").AddComponent<Framework.AI.PvpRunHandle>());
+        env.SetGlobal("pvp2", new GameObject("pvp2").AddComponent<Framework.AI.PvpRunHandle2>());
         var check = (NLua.LuaFunction)env.DoString(Checker)[0];
         var cls = env.DoString($"return {className}")[0];
         Assert.NotNull(cls);
