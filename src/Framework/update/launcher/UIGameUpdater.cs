@@ -6,6 +6,7 @@ using Framework.Core;
 using Framework.Net;
 using Framework.UI;
 using HostEngine;
+using Velbrook.Utils;
 using HostEngine.UI;
 using Velbrook.Login;
 
@@ -253,11 +254,11 @@ public class UIGameUpdater : MonoSingleton<UIGameUpdater>
         try
         {
             var conf = ConfLoadingStruct.Parse(json);
-            if (!LoadingLookCache.Has(conf.url) || !LoadingLookCache.Has(conf.logoUrl)) return;
+            // Both pictures are read before anything changes, so a missing or bad one leaves the packaged look whole.
+            var bg = TextureUtil.LoadEncryptTextureToLocal(conf.url, false);
+            var logo = TextureUtil.LoadEncryptTextureToLocal(conf.logoUrl, false);
+            if (bg is null || logo is null) return;
             if (conf.bgColor.Count < 3) throw new FormatException("bgColor has fewer than three numbers");
-            // Both pictures are read before anything changes, so a bad one leaves the packaged look whole.
-            var bg = LoadingLookCache.Load(conf.url);
-            var logo = LoadingLookCache.Load(conf.logoUrl);
             if (IsAlive(imgSky)) imgSky!.color = new Color((float)(conf.bgColor[0] / 255), (float)(conf.bgColor[1] / 255), (float)(conf.bgColor[2] / 255), 1f);
             if (IsAlive(imgBgDynamic))
             {
