@@ -238,7 +238,8 @@ public static class DownLoadMapPatch
             var applied = false;
             if (string.Equals(item.md5, Md5Of(path), StringComparison.Ordinal))
             {
-                var apply = new ChapterApplication(path, chapterId, item.v);
+                var v = item.v;
+                var apply = new WorkerApplication("DownLoadMapPatch", path, () => ApplyAndRecord(path, chapterId, v));
                 if (apply.Start())
                 {
                     while (!apply.Finished) yield return null;
@@ -395,47 +396,6 @@ public static class DownLoadMapPatch
         set.Record(chapterId, v);
         set.Save(versionFile);
         return true;
-    }
-
-    /// <summary>One patch applied on the worker thread. Success is published before Finished.</summary>
-    private sealed class ChapterApplication(string path, int chapterId, int v)
-    {
-        private volatile bool m_Success;
-        private volatile bool m_Finished;
-
-        public bool Success => m_Success;
-
-        public bool Finished => m_Finished;
-
-        public bool Start()
-        {
-            var worker = GameStart.m_AsyncThreadTask;
-            if (worker is null)
-            {
-                Debug.LogWarning("DownLoadMapPatch: no worker thread to apply the patch");
-                return false;
-            }
-            worker.AsyncRun(Run);
-            return true;
-        }
-
-        private void Run()
-        {
-            var ok = false;
-            try
-            {
-                ok = ApplyAndRecord(path, chapterId, v);
-            }
-            catch (Exception ex)
-            {
-                Debug.LogWarning("DownLoadMapPatch: applying " + path + " failed: " + ex.Message);
-            }
-            finally
-            {
-                m_Success = ok;
-                m_Finished = true;
-            }
-        }
     }
 
     private sealed class State

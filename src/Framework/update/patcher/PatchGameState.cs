@@ -355,7 +355,7 @@ public class PatchGameState : DizazoState
         var applied = false;
         if (sizeMatches && string.Equals(item.md5, md5, StringComparison.Ordinal))
         {
-            var apply = new PatchApplication(path, item);
+            var apply = new WorkerApplication("PatchGameState", path, () => Apply(path, item));
             if (apply.Start())
             {
                 while (!apply.Finished)
@@ -500,71 +500,31 @@ public class PatchGameState : DizazoState
     }
 
     /// <summary>
-    /// One patch applied on the worker thread: flag, native apply and save, script unpack, patch number and content
-    /// version, in that order. Success is published before Finished, so a reader that saw Finished reads a settled
-    /// Success.
+    /// One patch on the worker thread: flag, native apply and save, script unpack, patch number and content version,
+    /// in that order.
     /// </summary>
-    private sealed class PatchApplication(string path, PatchListItem item)
+    private static bool Apply(string path, PatchListItem item)
     {
-        private volatile bool m_Success;
-        private volatile bool m_Finished;
-
-        public bool Success => m_Success;
-
-        public bool Finished => m_Finished;
-
-        public bool Start()
+        Dizazo.hasUnfinishPatchGameOp = true;
+        var patch = DizazoUtil.DizazoPatchFullDir;
+        // The scripts are unpacked and checked before the commit, so a pack that cannot go in leaves the old content.
+        using var scripts = LuaPackStaging.Prepare(path, patch, Path.Combine(DizazoUtil.DizazoTmpFullDir, LuaPackStaging.StagingDirName));
+        if (scripts is null)
         {
-            var worker = GameStart.m_AsyncThreadTask;
-            if (worker is null)
-            {
-                Debug.LogWarning("PatchGameState: no worker thread to apply the patch");
-                return false;
-            }
-            worker.AsyncRun(Run);
-            return true;
+            Debug.LogWarning("PatchGameState: the scripts of the patch could not be unpacked");
+            return false;
         }
-
-        private void Run()
+        if (!CoreLib.core_ApplyPatch(path, s_Progress)) return false;
+        if (!CoreLib.core_SaveFilePackPatch())
         {
-            var ok = false;
-            try
-            {
-                ok = Apply();
-            }
-            catch (Exception ex)
-            {
-                Debug.LogWarning("PatchGameState: applying " + path + " failed: " + ex.Message);
-            }
-            finally
-            {
-                m_Success = ok;
-                m_Finished = true;
-            }
+            Debug.LogWarning("Save file pack patch failed");
+            return false;
         }
-
-        private bool Apply()
-        {
-            Dizazo.hasUnfinishPatchGameOp = true;
-            var patch = DizazoUtil.DizazoPatchFullDir;
-            // The scripts are unpacked and checked before the commit, so a pack that cannot go in leaves the old content.
-            using var scripts = LuaPackStaging.Prepare(path, patch, Path.Combine(DizazoUtil.DizazoTmpFullDir, LuaPackStaging.StagingDirName));
-            if (scripts is null)
-            {
-                Debug.LogWarning("PatchGameState: the scripts of the patch could not be unpacked");
-                return false;
-            }
-            if (!CoreLib.core_ApplyPatch(path, s_Progress)) return false;
-            if (!CoreLib.core_SaveFilePackPatch())
-            {
-                Debug.LogWarning("Save file pack patch failed");
-                return false;
-            }
-            if (!scripts.MoveIntoPlace(patch)) return false;
-            if (GlobalGameSet.defaultMode == GlobalGameSet.releaseMode) ZipTools.DeleteLzma(patch);
-            VersionFile.WriteInt(DizazoUtil.PatchVerFileFullPath, item.v);
-            Dizazo.resSvnVersion = item.svn_ver.ToString(CultureInfo.InvariantCulture);
-            return true;
-        }
+        if (!scripts.MoveIntoPlace(patch)) return false;
+        if (GlobalGameSet.defaultMode == GlobalGameSet.releaseMode) ZipTools.DeleteLzma(patch);
+        VersionFile.WriteInt(DizazoUtil.PatchVerFileFullPath, item.v);
+        Dizazo.resSvnVersion = item.svn_ver.ToString(CultureInfo.InvariantCulture);
+        return true;
     }
+
 }
