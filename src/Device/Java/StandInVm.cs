@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using HostDevice.Java.Classes;
+using HostDevice.Java.Sdk;
 using HostEngine;
 using HostEngine.Java;
 
@@ -44,10 +45,14 @@ public sealed class StandInVm : IJavaVM
         var info = vm.Register(new AdvertisingIdInfoClass());
         vm.Register(new AdvertisingIdClientClass(info));
         vm.Register(new NotchHelperClass());
+        vm.Sdk = SdkClasses.Register(vm);
         return vm;
     }
 
     public DeviceSettings Settings { get; }
+
+    /// <summary>The platform SDK's classes, when the VM was made with <see cref="CreateDefault"/>.</summary>
+    public SdkClasses? Sdk { get; private set; }
 
     public JavaJournal Journal { get; } = new();
 
