@@ -1,0 +1,16 @@
+using HostEngine.Java;
+
+namespace Script.Android.Callback;
+
+/// <summary>The SDK's request for a guest id; the game answers whenever it is ready.</summary>
+public class OnCreateGuestIdCallback
+{
+    public AndroidJavaObject? _androidCallback;
+
+    public OnCreateGuestIdCallback(AndroidJavaObject? androidCallback)
+    {
+        _androidCallback = androidCallback;
+    }
+
+    public void NotifyAndroidNativeSdkGuestId(string guestId) => _androidCallback?.Call("onSuccess", guestId);
+}
