@@ -198,6 +198,8 @@ public sealed class ZorvuSdkApiManagerClass : JavaClass
         Method("goToMarketDetail", $"({A}{S})Z", (_, _) => false);
         Void("requestAppReviewFlow", $"({A})V");
         Method("checkAppIsInstall", $"({A}{S})Z", (_, _) => Outcomes.Get("checkAppIsInstall").Return is bool b && b);
+        Listen("setZorvuWebJsBridgeCallListener", "Lcom/corvane/wyrsdk/callback/OnZorvuWebJsBridgeCallListener;");
+        Listen("setOnReceiveAIHelpPushListener", "Lcom/corvane/wyrsdk/callback/OnReceiveAIHelpPushListener;");
         Listen("setOnOpenAppListener", "Lcom/corvane/wyrsdk/callback/OnOpenAppListener;");
         Method("openApp", $"({A}{S}{S})Z", (_, _) => Outcomes.Get("openApp").Return is bool b && b);
         Method("openSchemeUrl", $"({A}{S})Z", (_, _) => Outcomes.Get("openSchemeUrl").Return is bool b && b);

@@ -398,6 +398,12 @@ public class ZorvuAndroidSDK
     public void UploadFile(byte[]? data, string fileContentType, string filePattern, Action<string>? action) =>
         _zorvuSdkApiManager.Call("uploadFile", data, fileContentType, filePattern, new OnUploadFileCallback(action));
 
+    public void SetZorvuWebJsCallListener(Action<string>? action) =>
+        _zorvuSdkApiManager.Call("setZorvuWebJsBridgeCallListener", new Callback.OnZorvuWebJsBridgeCallListener(action));
+
+    public void SetAiHelpPushMessageListener(Action<string>? action) =>
+        _zorvuSdkApiManager.Call("setOnReceiveAIHelpPushListener", new Callback.OnReceiveAIHelpPushListener(action));
+
     /// <summary>The delegate each plain web view gets for its page's calls.</summary>
     public void SetJsBridgeCallListener(Action<string>? action) => _jsBridgeCallAction = action;
 
