@@ -315,6 +315,15 @@ public sealed class ZorvuSdkApiManagerClass : JavaClass
 
     private void Void(string name, string signature) => Method(name, signature, (_, _) => null);
 
+    // Every method of the manager can be scripted to fail the way a Java exception would.
+    private new void Method(string name, string signature, Func<object, object?[], object?> body) =>
+        base.Method(name, signature, (self, args) =>
+        {
+            var outcome = Outcomes.Get(name);
+            if (outcome.Answer == SdkAnswer.Throw) throw new AndroidJavaException("java.lang.IllegalStateException: " + outcome.Msg);
+            return body(self, args);
+        });
+
     private void Listen(string setter, string type) => Method(setter, "(" + type + ")V", (_, a) =>
     {
         lock (m_Listeners) m_Listeners[setter] = a[0];
@@ -328,7 +337,7 @@ public sealed class ZorvuSdkApiManagerClass : JavaClass
     {
         if (callback is not AndroidJavaProxy proxy) return null;
         var outcome = Outcomes.Get(method);
-        if (outcome.Answer == SdkAnswer.None || (outcome.Answer == SdkAnswer.Failure && failure is null)) return null;
+        if (outcome.Answer is SdkAnswer.None or SdkAnswer.Throw || (outcome.Answer == SdkAnswer.Failure && failure is null)) return null;
         Vm.StartThread("ZorvuSdk-" + method, () =>
         {
             if (outcome.DelayMs > 0) Thread.Sleep(outcome.DelayMs);

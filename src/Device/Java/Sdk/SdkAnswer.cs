@@ -7,4 +7,6 @@ public enum SdkAnswer
     Failure,
     /// <summary>The callback is never called, as when the SDK drops a request.</summary>
     None,
+    /// <summary>The call itself fails with a Java exception carrying the outcome's message.</summary>
+    Throw,
 }

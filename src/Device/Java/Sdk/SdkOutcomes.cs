@@ -10,7 +10,7 @@ namespace HostDevice.Java.Sdk;
 /// <code>{ "login": { "answer": "failure", "code": 10004, "msg": "cancelled", "delayMs": 300 },
 ///   "pay": { "answer": "success", "payload": { "price": 499, "price_currency_code": "EUR" } },
 ///   "getAppsFlyerUID": { "return": "af-1" } }</code>
-/// "answer" is "success", "failure" or "none" (never answers). A file that can't be read or parsed is logged and
+/// "answer" is "success", "failure", "none" (never answers) or "throw" (the call fails with a Java exception); any method can be made to throw. A file that can't be read or parsed is logged and
 /// the defaults stay.
 /// </summary>
 public sealed class SdkOutcomes
@@ -112,6 +112,7 @@ public sealed class SdkOutcomes
         "success" => SdkAnswer.Success,
         "failure" => SdkAnswer.Failure,
         "none" => SdkAnswer.None,
+        "throw" => SdkAnswer.Throw,
         var other => throw new FormatException($"'{method}' has the unknown answer '{other}'"),
     };
 
