@@ -2,6 +2,7 @@ using System.Globalization;
 using Framework.App;
 using Framework.Core;
 using HostEngine;
+using HostEngine.Java;
 using ZORVUSDK;
 
 namespace Velbrook.SDK;
@@ -24,6 +25,7 @@ public static class BIManagerCS
     public static Func<long> Clock { get; set; } = Framework.Core.Utils.GetTimeStamp;
 
     private static string s_AppsFlyerId = "";
+    private static World? s_WarnedWorld;
 
     public static void Init() => timeStamp = Clock();
 
@@ -66,6 +68,7 @@ public static class BIManagerCS
 
     public static void LogBI_SDK(LoadTypeEnum eventId, int status, int type, string reason, string tags)
     {
+        if (!HasPlatformSdk()) return;
         if (!loadTypeDict.TryGetValue(eventId, out var name))
         {
             Debug.LogError(LogPrefix + "no load step " + (int)eventId);
@@ -95,6 +98,7 @@ public static class BIManagerCS
 
     public static void LogBI_IDFA(int select)
     {
+        if (!HasPlatformSdk()) return;
         int isNew = PlayerPrefs.GetInt(LocalPrefs.FirstStartApp, 1);
         Send("idfalog", platform =>
         {
@@ -111,6 +115,18 @@ public static class BIManagerCS
         RuntimePlatform.IPhonePlayer => "IOS",
         _ => "OTHERS",
     };
+
+    // Without a device (no Java VM plugged in) there is no SDK to report to; say so once per run.
+    private static bool HasPlatformSdk()
+    {
+        if (JavaVM.Current is not null) return true;
+        if (!ReferenceEquals(s_WarnedWorld, World.Current))
+        {
+            s_WarnedWorld = World.Current;
+            Debug.LogWarning(LogPrefix + "no platform SDK on this device, analytics events are not sent");
+        }
+        return false;
+    }
 
     // Fills and sends one record; a failure while filling takes back what this record added.
     private static void Send(string logType, Action<ZorvuPlatform> fill)

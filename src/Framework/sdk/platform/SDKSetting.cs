@@ -22,6 +22,8 @@ public class SDKSetting
 
     public Dictionary<string, Dictionary<string, string>>? DictSdkInfo;
 
+    private bool m_ReportedMissing;
+
     /// <summary>The environment key the build asks the settings for.</summary>
     public static string GetSDKEnvKey()
     {
@@ -47,7 +49,10 @@ public class SDKSetting
         string text = LoadFileUtils.LoadPersistOrStreamingAssetsFile(path);
         if (string.IsNullOrWhiteSpace(text))
         {
-            Debug.LogError(LogPrefix + "the packaged " + FileName + " is missing or empty");
+            // Only the SDK's initialisation needs the file, and it reports its absence as an error; the
+            // analytics that run before it go out with the built-in game id.
+            if (!m_ReportedMissing) Debug.LogWarning(LogPrefix + "the packaged " + FileName + " is missing or empty");
+            m_ReportedMissing = true;
             return false;
         }
         try

@@ -133,7 +133,7 @@ public sealed class ZorvuPlatformTests : IDisposable
         world.PumpUntil(() => world.Eval<long>("#answers") > 0);
         Assert.Empty(world.Vm.Journal.For(ZorvuSdkApiManagerClass.JavaName, "init"));
         Assert.False(ZorvuPlatform.Inst.IsInited);
-        Assert.Contains(world.Errors, e => e.StartsWith(SDKSetting.LogPrefix, StringComparison.Ordinal));
+        Assert.Contains(world.Host.Log.Lines, l => l.Type is LogType.Error or LogType.Warning && l.Text.StartsWith(SDKSetting.LogPrefix, StringComparison.Ordinal));
         Assert.Contains(world.Errors, e => e.StartsWith(ZorvuPlatform.LogPrefix, StringComparison.Ordinal));
     }
 
