@@ -33,6 +33,10 @@ public class ZorvuAndroidSDK
     private Action<string>? _jsBridgeCallAction;
     private readonly OnFacebookShareListener _onFacebookShareListener;
     private readonly AsyncThreadTask _asyncThreadTask;
+    private readonly Dictionary<(string, bool), Action<Dictionary<string, object>?>> m_BiSenders = new();
+    private volatile BiSenderEntry? m_LastSender;
+
+    private sealed record BiSenderEntry(string LogType, bool ForceUpload, Action<Dictionary<string, object>?> Send);
 
     private ZorvuAndroidSDK()
     {
@@ -252,7 +256,26 @@ public class ZorvuAndroidSDK
     public void LogGameBI(string logType, Dictionary<string, object>? map) => LogGameBI(logType, map, false);
 
     public void LogGameBI(string logType, Dictionary<string, object>? map, bool forceUpload) =>
-        _asyncThreadTask.AsyncRun(copy => _zorvuSdkApiManager.Call("logGameBIOld", logType, SdkJson.Write(copy), forceUpload), map ?? new Dictionary<string, object>());
+        _asyncThreadTask.AsyncRun(BiSender(logType, forceUpload), map ?? new Dictionary<string, object>());
+
+    // One sender per log type: the few log types reuse theirs, so an event allocates no delegate.
+    private Action<Dictionary<string, object>?> BiSender(string logType, bool forceUpload)
+    {
+        // Records mostly come in runs of one type: the last sender is checked first, without a lock.
+        var last = m_LastSender;
+        if (last is not null && last.ForceUpload == forceUpload && ReferenceEquals(last.LogType, logType)) return last.Send;
+        var key = (logType, forceUpload);
+        lock (m_BiSenders)
+        {
+            if (!m_BiSenders.TryGetValue(key, out var sender))
+            {
+                sender = copy => _zorvuSdkApiManager.Call("logGameBIOld", logType, SdkJson.Write(copy), forceUpload);
+                if (m_BiSenders.Count < 64) m_BiSenders[key] = sender;
+            }
+            m_LastSender = new BiSenderEntry(logType, forceUpload, sender);
+            return sender;
+        }
+    }
 
     public void LogGameJsonBI(string logType, string? jsonStr, bool forceUpload) =>
         _asyncThreadTask.AsyncRun(_ => _zorvuSdkApiManager.Call("logGameBI", logType, jsonStr, forceUpload), null);

@@ -25,17 +25,20 @@ public class SDKSetting
     private bool m_ReportedMissing;
 
     /// <summary>The environment key the build asks the settings for.</summary>
-    public static string GetSDKEnvKey()
+    public static string GetSDKEnvKey() => EnvKey(log: true);
+
+    /// <summary>The same without the log line, for the check made before each analytics record.</summary>
+    internal static string EnvKey(bool log)
     {
         if (Framework.Core.Utils.isEditorMode) return "dev";
         if (GlobalGameSet.defaultMode == GlobalGameSet.releasePreviewMode)
         {
-            Debug.Log("GetSDKEnvKey: " + GlobalGameSet.releasePreviewMode);
+            if (log) Debug.Log("GetSDKEnvKey: " + GlobalGameSet.releasePreviewMode);
             return GlobalGameSet.isSandBox ? "sandbox" : "preview";
         }
         if (GlobalGameSet.defaultMode == GlobalGameSet.releaseMode)
         {
-            Debug.Log("GetSDKEnvKey: " + GlobalGameSet.releaseMode);
+            if (log) Debug.Log("GetSDKEnvKey: " + GlobalGameSet.releaseMode);
             return GlobalGameSet.isSandBox ? "sandbox" : "publish";
         }
         return "dev";

@@ -90,11 +90,11 @@ public partial class ZorvuPlatform
     /// </summary>
     public void RefreshEnvironment()
     {
-        if (!m_HasSettings || EnvKey() != m_EnvKey) InitOnPrime();
+        if (!m_HasSettings || EnvKey(log: false) != m_EnvKey) InitOnPrime();
     }
 
-    private static string EnvKey() =>
-        CustomEnvProxy.CheckNeedProxySetEnv() ? CustomEnvProxy.ProxyGetSDKEnvKey() : SDKSetting.GetSDKEnvKey();
+    private static string EnvKey(bool log = true) =>
+        CustomEnvProxy.CheckNeedProxySetEnv() ? CustomEnvProxy.ProxyGetSDKEnvKey() : SDKSetting.EnvKey(log);
 
     private void LoadFor(string envKey)
     {

@@ -19,6 +19,9 @@ public class AsyncThreadTask
     private readonly Queue<Task> m_QueueTasks = new();
     private volatile bool m_IsThreadStop;
     private volatile bool m_IsThreadAbort;
+    // Set by the worker just before it sleeps: callers signal only then, so a busy worker costs them no wake-up.
+    private volatile bool m_Idle;
+    private readonly Queue<Task> m_Draining = new();
     private readonly SimpleObjectPool<Dictionary<string, object>> _dicPool = new(100, null, null);
     private readonly SimpleObjectPool<Task> _taskPool = new(100, null, null);
 
@@ -46,6 +49,7 @@ public class AsyncThreadTask
                 if (param is not null)
                 {
                     copy = _dicPool.Get();
+                    copy.EnsureCapacity(param.Count);
                     foreach (var (k, v) in param) copy[k] = v;
                 }
                 var task = _taskPool.Get();
@@ -57,7 +61,10 @@ public class AsyncThreadTask
         }
         if (signal)
         {
-            lock (m_StateLock) m_WaitHandle?.Set();
+            if (m_Idle)
+            {
+                lock (m_StateLock) m_WaitHandle?.Set();
+            }
             return;
         }
         // The worker is gone: log on the caller's thread rather than lose the event. The Java call happens
@@ -96,13 +103,21 @@ public class AsyncThreadTask
                 AutoResetEvent? handle;
                 lock (m_StateLock) handle = m_WaitHandle;
                 if (handle is null) return;
+                m_Idle = true;
+                bool empty;
+                lock (m_QueueTasks) empty = m_QueueTasks.Count == 0;
                 try
                 {
-                    handle.WaitOne();
+                    // A task queued after the check above finds m_Idle set and signals.
+                    if (empty) handle.WaitOne();
                 }
                 catch (ObjectDisposedException)
                 {
                     return;
+                }
+                finally
+                {
+                    m_Idle = false;
                 }
                 if (m_IsThreadStop) return;
                 Drain();
@@ -118,28 +133,35 @@ public class AsyncThreadTask
     {
         while (!m_IsThreadAbort)
         {
-            Task? task;
+            // Everything queued so far is taken in one go, oldest first, so callers rarely meet the lock taken.
             lock (m_QueueTasks)
             {
-                if (!m_QueueTasks.TryDequeue(out task)) return;
+                if (m_QueueTasks.Count == 0) return;
+                while (m_QueueTasks.TryDequeue(out var queued)) m_Draining.Enqueue(queued);
             }
-            try
+            while (!m_IsThreadAbort && m_Draining.TryDequeue(out var task)) Run(task);
+        }
+        m_Draining.Clear();
+    }
+
+    private void Run(Task task)
+    {
+        try
+        {
+            task.Action?.Invoke(task.Data);
+            if (task.Data is { } data)
             {
-                task.Action?.Invoke(task.Data);
-                if (task.Data is { } data)
-                {
-                    data.Clear();
-                    _dicPool.Release(data);
-                }
-                task.Action = null;
-                task.Data = null;
-                _taskPool.Release(task);
+                data.Clear();
+                _dicPool.Release(data);
             }
-            catch (Exception ex)
-            {
-                // The failed task and its map stay out of the pools: the Java side may still hold them.
-                Debug.LogException(ex);
-            }
+            task.Action = null;
+            task.Data = null;
+            _taskPool.Release(task);
+        }
+        catch (Exception ex)
+        {
+            // The failed task and its map stay out of the pools: the Java side may still hold them.
+            Debug.LogException(ex);
         }
     }
 

@@ -13,7 +13,6 @@ public class SimpleObjectPool<T>
     public const string DoubleReleaseError = "ObjectPool.Release Error: trying to release object that is already released to pool.";
 
     private readonly Stack<T> _stack = new();
-    private readonly HashSet<T> _held = new(ReferenceEqualityComparer.Instance);
     private readonly Action<T>? _actionOnGet;
     private readonly Action<T>? _actionOnRelease;
     private readonly int _poolSize;
@@ -42,7 +41,6 @@ public class SimpleObjectPool<T>
             else
             {
                 element = _stack.Pop();
-                _held.Remove(element);
             }
         }
         _actionOnGet?.Invoke(element);
@@ -54,14 +52,24 @@ public class SimpleObjectPool<T>
         lock (_stack)
         {
             if (_stack.Count >= _poolSize) return;
-            if (_held.Contains(element))
+            // The whole stack is searched (at most the pool size), not only its top: a duplicate anywhere would
+            // later be handed to two users at once. Releases happen off the main thread.
+            if (Contains(element))
             {
                 Debug.LogError(DoubleReleaseError);
                 return;
             }
             _actionOnRelease?.Invoke(element);
             _stack.Push(element);
-            _held.Add(element);
         }
+    }
+
+    private bool Contains(T element)
+    {
+        foreach (var held in _stack)
+        {
+            if (ReferenceEquals(held, element)) return true;
+        }
+        return false;
     }
 }
