@@ -20,17 +20,18 @@ public sealed class SdkRecordClass : JavaClass
 
     internal static object? Typed(object? value, string type, string where)
     {
+        // A value the record leaves out reads as Java's default for the type.
+        if (value is null) return JavaTypes.DefaultValue(type);
         bool fits = type switch
         {
             JavaTypes.Int => value is int || (value is long l && l is >= int.MinValue and <= int.MaxValue),
             JavaTypes.Long => value is int or long,
             JavaTypes.Boolean => value is bool,
-            JavaTypes.String => value is null or string,
+            JavaTypes.String => value is string,
             _ => true,
         };
         if (!fits)
             throw new AndroidJavaException($"java.lang.ClassCastException: {where}: {value?.GetType().Name ?? "null"} is not {JavaTypes.ClassName(type)}");
-        if (value is null && JavaTypes.IsPrimitive(type)) return JavaTypes.DefaultValue(type);
         return value;
     }
 }

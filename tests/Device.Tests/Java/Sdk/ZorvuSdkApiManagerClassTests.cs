@@ -127,6 +127,20 @@ public sealed class ZorvuSdkApiManagerClassTests : IDisposable
             Assert.False(kept.Has("pay"));
         }
         Assert.False(new SdkOutcomes().LoadFile(Path.Combine(m_Dir, "missing.json")));
+
+        // The tester's file is the one the environment names.
+        string? saved = Environment.GetEnvironmentVariable(SdkOutcomes.EnvironmentVariable);
+        try
+        {
+            Environment.SetEnvironmentVariable(SdkOutcomes.EnvironmentVariable, good);
+            Assert.Equal(SdkAnswer.Failure, SdkOutcomes.FromEnvironment().Get("pay").Answer);
+            Environment.SetEnvironmentVariable(SdkOutcomes.EnvironmentVariable, null);
+            Assert.False(SdkOutcomes.FromEnvironment().Has("pay"));
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable(SdkOutcomes.EnvironmentVariable, saved);
+        }
         Assert.Equal(5, log.Texts(LogType.Error).Count(t => t.StartsWith(SdkOutcomes.LogPrefix, StringComparison.Ordinal)));
     }
 }

@@ -60,6 +60,13 @@ public sealed class AsyncThreadTaskTests
         small.Release(one);
         Assert.Equal(1, small.CountInactive);
         Assert.Contains(SimpleObjectPool<List<int>>.DoubleReleaseError, log.Texts(LogType.Error));
+        // A duplicate below the top is found too, so the object is never handed out twice.
+        var two = new List<int>();
+        small.Release(two);
+        small.Release(one);
+        Assert.Equal(2, small.CountInactive);
+        Assert.Equal(2, log.Texts(LogType.Error).Count(t => t == SimpleObjectPool<List<int>>.DoubleReleaseError));
+        Assert.Same(two, small.Get());
         Assert.Same(one, small.Get());
         Assert.NotSame(one, small.Get());
     }
