@@ -90,7 +90,8 @@ public partial class ZorvuPlatform
     /// </summary>
     public void RefreshEnvironment()
     {
-        if (!m_HasSettings || EnvKey(log: false) != m_EnvKey) InitOnPrime();
+        // A missing file is not looked for again until the environment changes: it is packaged, it won't appear.
+        if (EnvKey(log: false) != m_EnvKey) InitOnPrime();
     }
 
     private static string EnvKey(bool log = true) =>
