@@ -251,6 +251,7 @@ public partial class ZorvuPlatform
     {
         answer ??= new Dictionary<string, object> { ["success"] = false, ["code"] = ErrorCode.ErrorFailed, ["msg"] = "empty answer" };
         loginData = answer;
+        if (!answer.ContainsKey("success")) Debug.LogError(LogPrefix + "a login answer without \"success\" counts as a failure");
         if (Bool(answer, "success"))
         {
             string aid = answer.TryGetValue("aid", out var a) && a is not null ? a.ToString() ?? "" : "";

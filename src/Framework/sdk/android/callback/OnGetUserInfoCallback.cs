@@ -20,6 +20,7 @@ public class OnGetUserInfoCallback : ZorvuSdkProxy
 
     public void onSuccess(AndroidJavaObject? user, AndroidJavaObject? linkChannelUserInfoMap)
     {
+        if (user is null) throw new AndroidJavaException("java.lang.NullPointerException: user info answer without a user");
         Debug.Log("GetUserInfo success");
         var result = new User(user).ToDictionary(false);
         result["success"] = true;

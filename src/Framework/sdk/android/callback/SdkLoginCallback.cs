@@ -22,6 +22,7 @@ public class SdkLoginCallback : ZorvuSdkProxy
 
     public void onSuccess(AndroidJavaObject? user)
     {
+        if (user is null) throw new AndroidJavaException("java.lang.NullPointerException: login answer without a user");
         var result = new User(user).ToDictionary(true);
         result["success"] = true;
         result["code"] = CommonCode.Success;

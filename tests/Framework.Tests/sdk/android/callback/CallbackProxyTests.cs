@@ -115,6 +115,16 @@ public sealed class CallbackProxyTests : IDisposable
     }
 
     [Fact]
+    public void A_login_answer_without_a_user_is_a_failure_not_an_empty_success()
+    {
+        Vm.InvokeProxy(new SdkLoginCallback(Got, 0), "onSuccess", new object?[] { null });
+        var d = Assert.Single(m_Got);
+        Assert.False((bool)d["success"]);
+        Assert.Equal("", d["aid"]);
+        Assert.Contains(m_World.Errors, e => e.Contains("NullPointerException"));
+    }
+
+    [Fact]
     public void Two_threads_asking_for_the_bridge_get_one_and_the_share_listener_is_registered_once()
     {
         var seen = new ZorvuAndroidSDK[2];
