@@ -26,6 +26,9 @@ public static class BIManagerCS
 
     private static string s_AppsFlyerId = "";
     private static World? s_WarnedWorld;
+    private static long s_AppsFlyerAsked;
+    private static string? s_Uid;
+    private static World? s_UidWorld;
 
     public static void Init() => timeStamp = Clock();
 
@@ -44,14 +47,17 @@ public static class BIManagerCS
         platform.AddBiData("client", "APP");
         platform.AddBiData("package", GameConstConfig.packageName);
         platform.AddBiData("appsflyer_id", AppsFlyerId());
-        platform.AddBiData("uid", Framework.Core.Utils.GetClientUID());
+        platform.AddBiData("uid", ClientUid());
     }
 
     // The attribution id does not change once known; asking the SDK for it on every record would put a Java
-    // call on the main thread for each event.
+    // call on the main thread for each event. While it is still unknown it is asked for at most once a second.
     private static string AppsFlyerId()
     {
         if (s_AppsFlyerId.Length > 0) return s_AppsFlyerId;
+        long now = Environment.TickCount64;
+        if (s_AppsFlyerAsked != 0 && now - s_AppsFlyerAsked < 1000) return "";
+        s_AppsFlyerAsked = now;
         try
         {
             s_AppsFlyerId = ZORVUSDKAPI.Instance.GetAppsFlyerUID() ?? "";
@@ -63,8 +69,25 @@ public static class BIManagerCS
         return s_AppsFlyerId;
     }
 
-    /// <summary>Forgets the cached attribution id (a new device in tests).</summary>
-    internal static void ResetCache() => s_AppsFlyerId = "";
+    // The install's client id is made once and then only read; it is kept per run.
+    private static string ClientUid()
+    {
+        var world = World.Current;
+        if (s_Uid is null || !ReferenceEquals(s_UidWorld, world))
+        {
+            s_Uid = Framework.Core.Utils.GetClientUID();
+            s_UidWorld = world;
+        }
+        return s_Uid;
+    }
+
+    /// <summary>Forgets the cached ids (a new device in tests).</summary>
+    internal static void ResetCache()
+    {
+        s_AppsFlyerId = "";
+        s_AppsFlyerAsked = 0;
+        s_Uid = null;
+    }
 
     public static void LogBI_SDK(LoadTypeEnum eventId, int status, int type, string reason, string tags)
     {
