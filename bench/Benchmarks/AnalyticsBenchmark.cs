@@ -17,7 +17,8 @@ namespace Benchmarks;
 /// second from <c>LogBI_SDK</c> until the stand-in has received every one on "BILogThread".
 /// <see cref="MainThreadHandOff"/>: what one 14-field record costs the main thread when handed to the log thread
 /// (copy into a pooled map under the queue's lock, then the signal), against <see cref="PlainQueueHandOff"/>, a
-/// copy of the same record put on a plain <see cref="ConcurrentQueue{T}"/> whose consumer does the same work. The hand-off is
+/// copy of the same record put on a plain <see cref="ConcurrentQueue{T}"/> whose consumer does the same work and,
+/// like any consumer that does not spin, sleeps on an event that each enqueue sets. The hand-off is
 /// meant to stay within 3x of the plain queue. <see cref="LoadStepMainThreadCost"/> is the whole main-thread part
 /// of one load step (the fields made and added, then the hand-off). The burst pair does the same with 50 records
 /// sent to an idle consumer, the size of the boot's bursts, where the pools are warm.
@@ -39,6 +40,7 @@ public class AnalyticsBenchmark
     private volatile bool m_Stop;
     private int m_Expected;
     private AndroidJavaObject m_Manager = null!;
+    private readonly AutoResetEvent m_PlainSignal = new(false);
 
     [GlobalSetup]
     public void Setup()
@@ -63,12 +65,13 @@ public class AnalyticsBenchmark
         // meet the same consumer and differ only in how the record crosses.
         using (var managerClass = new AndroidJavaClass(ZorvuSdkApiManagerClass.JavaName))
             m_Manager = managerClass.CallStatic<AndroidJavaObject>("getInstance");
+        // It sleeps when the queue is empty and is woken by each enqueue, as any consumer that does not burn a core.
         m_Drainer = new Thread(() =>
         {
             while (!m_Stop)
             {
                 if (m_Plain.TryDequeue(out var record)) m_Manager.Call("logGameBIOld", "deviceload", SdkJson.Write(record), false);
-                else Thread.Yield();
+                else m_PlainSignal.WaitOne(10);
             }
         }) { IsBackground = true, Name = "PlainQueueConsumer" };
         m_Drainer.Start();
@@ -119,7 +122,11 @@ public class AnalyticsBenchmark
     [Benchmark(OperationsPerInvoke = Events, Baseline = true)]
     public void PlainQueueHandOff()
     {
-        for (int i = 0; i < Events; i++) m_Plain.Enqueue(new Dictionary<string, object>(m_Record));
+        for (int i = 0; i < Events; i++)
+        {
+            m_Plain.Enqueue(new Dictionary<string, object>(m_Record));
+            m_PlainSignal.Set();
+        }
         m_Expected = Events;
     }
 
@@ -135,7 +142,11 @@ public class AnalyticsBenchmark
     [Benchmark(OperationsPerInvoke = Burst)]
     public void BurstPlainQueueHandOff()
     {
-        for (int i = 0; i < Burst; i++) m_Plain.Enqueue(new Dictionary<string, object>(m_Record));
+        for (int i = 0; i < Burst; i++)
+        {
+            m_Plain.Enqueue(new Dictionary<string, object>(m_Record));
+            m_PlainSignal.Set();
+        }
         m_Expected = Burst;
     }
 
