@@ -118,22 +118,27 @@ public partial class ZorvuPlatform
             callBack();
             return;
         }
-        bool log = GlobalGameSet.isDebugMode && !GlobalGameSet.forceDisableLog;
         var api = ZORVUSDKAPI.Instance;
         if (IsInInitSDK)
         {
             // Only one request is outstanding; this caller is answered with it.
             if (callBack != null) m_InitWaiters.Add(callBack);
+            try
+            {
+                Prepare(api);
+            }
+            catch (Exception ex)
+            {
+                // The outstanding request still answers this caller.
+                Debug.LogError(LogPrefix + "InitPlatform failed: " + ex.Message);
+            }
             return;
         }
         IsInInitSDK = true;
         if (callBack != null) m_InitWaiters.Add(callBack);
         try
         {
-            api.EnableLog(log);
-            ZorvuPushSdk.EnableLog(log);
-            api.InitAppsFlyer();
-            RegisterNotices(api);
+            Prepare(api);
             InitSDKSetting();
             RefreshEnvironment();
             if (!m_HasSettings)
@@ -151,6 +156,16 @@ public partial class ZorvuPlatform
             Debug.LogError(LogPrefix + "InitPlatform failed: " + ex.Message);
             OnInitAnswer(new Dictionary<string, object> { ["success"] = false, ["msg"] = ex.Message });
         }
+    }
+
+    // Logging, attribution and the notice handlers: done on every call, each call's handlers replacing the last.
+    private void Prepare(ZORVUSDKAPI api)
+    {
+        bool log = GlobalGameSet.isDebugMode && !GlobalGameSet.forceDisableLog;
+        api.EnableLog(log);
+        ZorvuPushSdk.EnableLog(log);
+        api.InitAppsFlyer();
+        RegisterNotices(api);
     }
 
     private void RegisterNotices(ZORVUSDKAPI api)

@@ -105,6 +105,19 @@ public sealed class ZorvuPlatformTests : IDisposable
         m_World.PumpUntil(() => m_World.Eval<long>("#answers") == 2);
         Assert.Single(m_World.Vm.Journal.For(ZorvuSdkApiManagerClass.JavaName, "init"));
         Assert.Equal(2, m_World.Vm.Journal.For(ZorvuSdkApiManagerClass.JavaName, "login").Count);
+        // The second call registered the notice handlers again.
+        Assert.Equal(2, m_World.Vm.Journal.For(ZorvuSdkApiManagerClass.JavaName, "setLogoutCallback").Count);
+    }
+
+    [Fact]
+    public void Init_without_a_callback_after_success_initialises_again()
+    {
+        m_World.Lua("ZorvuPlatform.Inst:InitPlatform(function() ready = true end)");
+        m_World.PumpUntil(() => m_World.Eval<bool>("ready == true"));
+        ZorvuPlatform.Inst.InitPlatform(null);
+        m_World.PumpUntil(() => !ZorvuPlatform.Inst.IsInInitSDK);
+        Assert.Equal(2, m_World.Vm.Journal.For(ZorvuSdkApiManagerClass.JavaName, "init").Count);
+        Assert.Equal(2, m_World.Vm.Journal.For(ZorvuSdkApiManagerClass.JavaName, "setLinkChannelListener").Count);
     }
 
     [Fact]
