@@ -29,6 +29,8 @@ public sealed class SdkClasses
         vm.Register(new RequestPermissionManagerClass(() => vm.Settings.SdkOutcomes));
         vm.Register(new SystemSettingToolsClass(() => vm.Settings.SdkOutcomes));
         Push = vm.Register(new ZorvuPushSdkManagerClass());
+        vm.Register(new JSONObjectClass());
+        Toasts = vm.Register(new ToastUtilsClass());
         vm.Register(new SdkRecordClass("com.corvane.wyrsdk.web.ZorvuWebType"));
         User = vm.Register(new SdkRecordClass(Bean + "User",
             ("getAccountId", S, "accountId"), ("getGlobalId", S, "globalId"), ("getUserName", S, "userName"), ("getToken", S, "token"),
@@ -83,6 +85,7 @@ public sealed class SdkClasses
     public ProductInfoClass ProductInfo { get; }
     public GuestIdCompatibleClass GuestId { get; }
     public ZorvuPushSdkManagerClass Push { get; }
+    public ToastUtilsClass Toasts { get; }
     public SdkRecordClass User { get; }
     public SdkRecordClass ChannelLoginData { get; }
     public SdkRecordClass ChannelUserInfo { get; }
