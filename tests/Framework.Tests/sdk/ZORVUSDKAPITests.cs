@@ -33,6 +33,24 @@ public sealed class ZORVUSDKAPITests : IDisposable
     }
 
     [Fact]
+    public void A_script_answers_the_SDKs_guest_id_request_on_the_main_thread()
+    {
+        var answered = new List<string>();
+        var callbackClass = new JavaClass("test.GuestIdCallback");
+        callbackClass.Method("onSuccess", "(Ljava/lang/String;)V", (_, a) =>
+        {
+            lock (answered) answered.Add((string)a[0]! + (SdkLuaProbe.OnMainThread() ? " on main" : " elsewhere"));
+            return null;
+        });
+        m_World.Vm.Register(callbackClass);
+        m_World.Lua("ZorvuPlatform.Inst.expoZorvuSDKAPI:SetAndroidOnCreateGuestIdListener(function(request) request:NotifyAndroidNativeSdkGuestId('g-1') end)");
+        var listener = (AndroidJavaProxy)m_World.Vm.Sdk!.GuestId.Listener!;
+        m_World.Vm.StartThread("ZorvuSdk-guest", () => m_World.Vm.InvokeProxy(listener, "onCreateGuestId", new JavaInstance(callbackClass)));
+        m_World.PumpUntil(() => answered.Count > 0);
+        Assert.Equal(new[] { "g-1 on main" }, answered);
+    }
+
+    [Fact]
     public void An_upload_answer_passes_the_SDK_dispatcher_then_reaches_the_script_with_its_JSON()
     {
         m_World.Lua("""

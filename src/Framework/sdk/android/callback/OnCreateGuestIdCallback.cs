@@ -1,8 +1,10 @@
+using Framework.App;
 using HostEngine.Java;
 
 namespace Script.Android.Callback;
 
-/// <summary>The SDK's request for a guest id; the game answers whenever it is ready.</summary>
+/// <summary>The SDK's request for a guest id; the game (a script, too) answers whenever it is ready.</summary>
+[LuaExport(Members = new[] { nameof(NotifyAndroidNativeSdkGuestId) })]
 public class OnCreateGuestIdCallback
 {
     public AndroidJavaObject? _androidCallback;
