@@ -126,6 +126,30 @@ public sealed class ZORVUSDKAPITests : IDisposable
         Assert.Empty(m_World.Vm.Journal.For(ZorvuSdkApiManagerClass.JavaName, "queryLastOrder"));
     }
 
+    [Theory]
+    [InlineData(2L, 1)]
+    [InlineData(4L, 1)]
+    [InlineData(3L, 0)]
+    public void The_age_answer_comes_before_the_call_returns_with_the_ad_law_region(long lawRegion, int adRegion)
+    {
+        m_World.Outcomes.Set("getLawRegion", SdkOutcome.Returns(lawRegion));
+        Dictionary<string, object>? answer = null;
+        ZORVUSDKAPI.Instance.GetAgeInfoAndAdMobLawRegion(a => answer = a);
+        Assert.Equal(adRegion, answer!["admobLawRegion"]);
+        Assert.Equal(("MA", 0), ((string)answer["ageRating"], (int)answer["ageState"]));
+    }
+
+    [Fact]
+    public void Common_analytics_parameters_go_over_as_one_Java_map_and_none_calls_nothing()
+    {
+        ZORVUSDKAPI.Instance.AddBICommonParam((Dictionary<string, string>?)null);
+        Assert.Empty(m_World.Vm.Journal.For(ZorvuSdkApiManagerClass.JavaName, "addBICommonParam"));
+        ZORVUSDKAPI.Instance.AddBICommonParam(new Dictionary<string, string> { ["a"] = "1", ["b"] = "2" });
+        var call = Assert.Single(m_World.Vm.Journal.For(ZorvuSdkApiManagerClass.JavaName, "addBICommonParam"));
+        Assert.Equal("(Ljava/util/HashMap;)V", call.Resolved);
+        Assert.Equal(new[] { new KeyValuePair<object, object?>("a", "1"), new("b", "2") }, ((JavaMap)call.ArgValues[0]!).Entries);
+    }
+
     [Fact]
     public void An_unknown_permission_is_never_reported_as_granted()
     {

@@ -87,6 +87,22 @@ public sealed class AnalyticsTests : IDisposable
     }
 
     [Fact]
+    public void A_ready_JSON_record_goes_out_as_it_is_and_leaves_the_pending_record_alone()
+    {
+        var worker = ZorvuAndroidSDK.GetInstance().LogWorker;
+        ZorvuPlatform.Inst.AddBiData("pending", "p");
+        m_World.Lua("""ZorvuPlatform.Inst:LogGameBIJsonVer("event", '{"a":1}')""");
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (m_World.Vm.Journal.For(ZorvuSdkApiManagerClass.JavaName, "logGameBI").Count == 0 && DateTime.UtcNow < deadline) Thread.Sleep(2);
+        var call = Assert.Single(m_World.Vm.Journal.For(ZorvuSdkApiManagerClass.JavaName, "logGameBI"));
+        Assert.Equal(new object?[] { "event", """{"a":1}""", false }, call.ArgValues);
+        Assert.Equal(AsyncThreadTask.ThreadName, call.ThreadName);
+        Assert.Equal("p", ZorvuPlatform.Inst.biData["pending"]);
+        while (worker.PooledTasks == 0 && DateTime.UtcNow < deadline) Thread.Sleep(2);
+        Assert.Equal(0, worker.PooledDictionaries);
+    }
+
+    [Fact]
     public void A_load_step_that_cannot_be_made_sends_nothing_and_leaves_nothing_behind()
     {
         ZorvuPlatform.Inst.AddBiData("kept", "k");
