@@ -1,3 +1,5 @@
+using HostDevice.Java.Sdk;
+
 namespace HostDevice.Java;
 
 /// <summary>
@@ -32,6 +34,9 @@ public sealed class DeviceSettings
 
     /// <summary>The notch height in pixels the notch helper reports (a desktop window has none).</summary>
     public int NotchSize { get; set; }
+
+    /// <summary>The answers of the stand-in platform SDK; by default those of the file the environment names.</summary>
+    public SdkOutcomes SdkOutcomes { get; set; } = SdkOutcomes.FromEnvironment();
 
     /// <summary>What java.lang.System.exit does with its status; the game wires it to its orderly quit.</summary>
     public Action<int>? Exit { get; set; }

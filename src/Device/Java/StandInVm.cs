@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using HostDevice.Java.Classes;
+using HostDevice.Java.Sdk;
 using HostEngine;
 using HostEngine.Java;
 
@@ -47,11 +48,15 @@ public sealed class StandInVm : IJavaVM
         vm.Register(new JavaClass(TensorflowManagerClass.OnModelCallback, null));
         vm.Register(new JavaClass(TensorflowManagerClass.OnRunCallback, null));
         vm.Register(new TensorflowManagerClass());
+        vm.Sdk = SdkClasses.Register(vm);
         HostDevice.Ads.AdStandIns.Register(vm);
         return vm;
     }
 
     public DeviceSettings Settings { get; }
+
+    /// <summary>The platform SDK's classes, when the VM was made with <see cref="CreateDefault"/>.</summary>
+    public SdkClasses? Sdk { get; private set; }
 
     public JavaJournal Journal { get; } = new();
 

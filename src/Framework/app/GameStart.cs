@@ -39,7 +39,10 @@ public class GameStart : Component
         m_AsyncThreadTask = gameObject.AddComponent<AsyncThreadTask>();
         m_MainThreadTask = gameObject.AddComponent<MainThreadTask>();
         SocketMgr.Inst.Init();
+        Velbrook.SDK.BIManagerCS.Init();
+        Velbrook.SDK.BIManagerCS.LogBI_SDK(Velbrook.SDK.LoadTypeEnum.start_device, 1, 0, "", "[]");
         if (Application.platform == RuntimePlatform.Android && useObb) GooglePlayObbChecker.Inst.Check();
+        Velbrook.SDK.BIManagerCS.LogBI_SDK(Velbrook.SDK.LoadTypeEnum.obbdownload, 1, 0, "", "[]");
         UIGameUpdater.Instance?.OnShow();
         CSLocalize.LoadLocalizeData();
         Framework.Net.IPCountryServiceMgr.Instance.StartLoadIPInfo();
@@ -86,7 +89,11 @@ public class GameStart : Component
         Screen.sleepTimeout = SleepTimeout.NeverSleep;
     }
 
-    protected override void Start() => GameStateManager.Instance.Start();
+    protected override void Start()
+    {
+        Velbrook.SDK.BIManagerCS.LogBI_SDK(Velbrook.SDK.LoadTypeEnum.initgame, 1, 0, "", "[]");
+        GameStateManager.Instance.Start();
+    }
 
     protected override void Update()
     {

@@ -39,6 +39,7 @@ public class GameLaunchState : GameBaseState
         DizazoUtil.needForceUpdate = needForceUpdate;
         if (!needForceUpdate)
         {
+            Velbrook.SDK.BIManagerCS.LogBI_SDK(Velbrook.SDK.LoadTypeEnum.appupdate, Application.internetReachability == NetworkReachability.NotReachable ? -1 : ServerManager.Inst.isRemoteSerListDowned ? 1 : 0, 0, "", "[]");
             GameStateManager.Instance.ChangeState(NextState());
             return;
         }
@@ -71,6 +72,7 @@ public class GameLaunchState : GameBaseState
     // The quit takes effect at the end of the frame, so the page still opens.
     private static void UpdateFrom(string url)
     {
+        Velbrook.SDK.BIManagerCS.LogBI_SDK(Velbrook.SDK.LoadTypeEnum.appupdate, 1, 1, "", "[]");
         Application.Quit();
         Application.OpenURL(url);
     }

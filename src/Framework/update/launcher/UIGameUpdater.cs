@@ -101,6 +101,7 @@ public class UIGameUpdater : MonoSingleton<UIGameUpdater>
         EventManager.AddListener(BackKeyEvent, m_BackKey);
         gameObject.SetActive(true);
         if (IsAlive(boxGameInfo)) boxGameInfo!.SetActive(false);
+        Velbrook.SDK.BIManagerCS.LogBI_SDK(Velbrook.SDK.LoadTypeEnum.start_loading, 1, 0, "", "[]");
     }
 
     public void OnClose()

@@ -103,6 +103,7 @@ public class PatchGameState : DizazoState
                 m_Dizazo.PopNetworkTimeoutMsg(() => m_Dizazo.ChangeState<PatchGameState>(), null);
                 break;
         }
+        Velbrook.SDK.BIManagerCS.LogBI_SDK(Velbrook.SDK.LoadTypeEnum.dizazolog, 1, 2, status switch { DizazoUpdateStatus.OFFLINE => "Network Bad!", DizazoUpdateStatus.NEED_HOT_UPDATE => "Need hot update", DizazoUpdateStatus.CUR_NEWEST_RES => "Newest resource!", _ => "Timeout" }, "[]");
     }
 
     /// <summary>

@@ -50,6 +50,7 @@ public class PrepareGameState : DizazoState
             if (!IsCurrent) return;
             if (PatchNumberPasses(text))
             {
+                Velbrook.SDK.BIManagerCS.LogBI_SDK(Velbrook.SDK.LoadTypeEnum.dizazolog, 1, 1, "already exists", "[]");
                 m_Dizazo.FadeToState<CheckRemoteState>(0.2f, 0.3f);
             }
             else
@@ -155,10 +156,12 @@ public class PrepareGameState : DizazoState
             FileTools.SetFileNoBackup(DizazoUtil.GameVerFileFullPath);
             FileTools.SetFileNoBackup(DizazoUtil.PatchVerFileFullPath);
             Debug.Log("CopyFirstAsset: 成功!");
+            Velbrook.SDK.BIManagerCS.LogBI_SDK(Velbrook.SDK.LoadTypeEnum.dizazolog, 1, 1, "CopyFirstAsset success!", "[]");
             m_Dizazo.FadeToState<CheckRemoteState>(0.2f, 0.3f);
             yield break;
         }
         Debug.Log("CopyFirstAsset failed!");
+        Velbrook.SDK.BIManagerCS.LogBI_SDK(Velbrook.SDK.LoadTypeEnum.dizazolog, 0, 1, "CopyFirstAsset failed!", "[]");
         m_Dizazo.PopupQuickMsgBox("", "LAUNCH_PATCH_RESTART_GAME", "OK", "CANCEL", () => m_Dizazo.ChangeState<PrepareGameState>(), m_Dizazo.Quit);
     }
 

@@ -1,4 +1,4 @@
-namespace HostDevice.Java.Classes.AdSupport;
+namespace HostDevice.Java.Classes;
 
 /// <summary>org.json.JSONArray.</summary>
 public sealed class JSONArrayClass : JavaClass

@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace HostDevice.Java.Classes.AdSupport;
+namespace HostDevice.Java.Classes;
 
 /// <summary>org.json.JSONObject: members in the order they were put, as the ad SDK's texts are compared.</summary>
 public sealed class JSONObjectClass : JavaClass
@@ -14,11 +14,13 @@ public sealed class JSONObjectClass : JavaClass
         Method<JsonObject>("put", "(Ljava/lang/String;Ljava/lang/Object;)Lorg/json/JSONObject;", (self, a) =>
         {
             var key = (string?)a[0] ?? throw new HostEngine.Java.AndroidJavaException("org.json.JSONException: Names must be non-null");
+            // A boxed Java int is written as the number it holds.
+            var value = a[1] is JavaInteger boxed ? boxed.Value : a[1];
             lock (self.Members)
             {
                 int i = self.Members.FindIndex(m => m.Key == key);
-                if (i >= 0) self.Members[i] = new(key, a[1]);
-                else self.Members.Add(new(key, a[1]));
+                if (i >= 0) self.Members[i] = new(key, value);
+                else self.Members.Add(new(key, value));
             }
             return self;
         });
