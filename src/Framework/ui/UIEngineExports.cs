@@ -16,3 +16,4 @@ using HostEngine.UI;
     nameof(Transform.name),
 ])]
 [assembly: LuaExport(typeof(Text), Members = [nameof(Text.text), nameof(Component.gameObject)])]
+[assembly: LuaExport(typeof(UIEvent), Members = [nameof(UIEvent.AddListener), nameof(UIEvent.RemoveListener), nameof(UIEvent.RemoveAllListeners), nameof(UIEvent.Invoke)])]

@@ -240,9 +240,10 @@ public abstract class VirtualScrollList<TParams, TItemViewsHolder> : Component, 
         {
             var inItems = offset - Parameters.paddingStart;
             first = ItemAtOffset(inItems);
-            last = ItemAtOffset(inItems + ViewLength());
-            // Rows just past the edges are shown too, so none pops in while the view moves within a row.
-            if (last < sizes.itemsCount - 1 && ItemStart(last) + sizes.GetItemSizeOrDefault(last) < inItems + ViewLength()) last++;
+            var end = inItems + ViewLength();
+            last = ItemAtOffset(end);
+            // An item starting exactly at the view's far edge is not in view yet.
+            if (last > first && ItemStart(last) >= end) last--;
         }
         if (force || first != m_First || last != m_Last) ShowRange(first, last);
         else if (changed) PlaceRows();
