@@ -17,3 +17,4 @@ using HostEngine.UI;
 ])]
 [assembly: LuaExport(typeof(Text), Members = [nameof(Text.text), nameof(Component.gameObject)])]
 [assembly: LuaExport(typeof(UIEvent), Members = [nameof(UIEvent.AddListener), nameof(UIEvent.RemoveListener), nameof(UIEvent.RemoveAllListeners), nameof(UIEvent.Invoke)])]
+[assembly: LuaExport(typeof(Rect), Members = [".ctor", nameof(Rect.x), nameof(Rect.y), nameof(Rect.width), nameof(Rect.height)])]
