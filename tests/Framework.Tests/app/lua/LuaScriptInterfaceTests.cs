@@ -59,6 +59,17 @@ public sealed class LuaScriptInterfaceTests : IDisposable
         ("IPCountryServiceMgr", "IPCountryServiceMgr.Instance", "Instance StartLoadIPInfo() GetCountryCode()"),
         ("LocalizeText", "localizeText", "ApplayLanguageSetting() LocalizeFunc= _language= lua_instance"),
         ("LocalizeManager", "LocalizeManager.Instance", "Instance SwitchLanguage() RegLanguageSwitchHandler() RemoveLanguageSwitchHandler() OnLanguageSwitchHandler"),
+        ("UIPanel", "panel", "BindLua() GetBindTable() UnBindLua()"),
+        ("UIDepth", "depth", "SetOrder() Clear() order= isUI= canvas="),
+        ("UIExtend", null, "SetImageGray() SetTextGray() SetItemGray()"),
+        ("UIEventTrigger", "trigger", "Get() GetComponent() ToggleEventForLua() CancelClickCD() SettingParentScrollRect() OnPointerClick() OnPointerDown() OnPointerEnter() OnPointerExit() OnPointerUp() OnBeginDrag() OnDrag() OnEndDrag() OnDrop() OnScroll() OnUpdateSelected() OnDeselect() OnMove() OnSubmit() OnCancel() OnSelect() onClick= onDown= onEnter= onExit= onUp= onLongPress= onBeginDrag= onDrag= onEndDrag= onDrop= onScroll= onUpdateSelect= onDeselect= onSubmit= onCancel= onSelect= onMove= onToggleEvent= enableClickInterval= clickIntervalTime= eventTriggerSum= eventTriggerNum= lastClickEventTriggerGo= loopScrollRect= scrollRect= osaCommon="),
+        ("ScrollRectContentClamp", "clamp", "UpdateMaxMoveY()"),
+        ("UIOSACommon", "osa", "TransferLuaListDataToOSA() ChangeItemsCount() Data OnItemsUpdated= onCreateViewHolderCb= onUpdateViewsHolderCb= onBeforeRecycleOrDisableViewsHolderCb= onItemIndexChangedDueInsertOrRemoveCb= collectItemsSizesCb= onDisposeCb= onScrollPositionChangedCb="),
+        ("LuaDataWrapper", "wrapper", "luaTbData="),
+        ("MyItemViewsHolder", "holder", "CollectViews() root= ItemIndex="),
+        ("ItemsDescriptor", "descriptor", "BeginChangingItemsSizes() EndChangingItemsSizes() SetItemSize() GetItemSizeOrDefault() GetCumulativeSize() itemsCount"),
+        ("AudioManagerCSharp", "AudioManagerCSharp.Instance", "Instance InitAudioSet() GetAudioClipById() PlayAudio() StopBgAudio() SetAudioVolume() SetAudioEffect() SetAudioBg() PlayClickAudio() musicVolume= bgMusicFadeInDuration= bgMusicFadeOutDuration= musicBgSet= musicEffectSet="),
+        ("ScreenCapture", "ScreenCapture.Instance", "Instance Capture() GetCompressQuality() captureTex= loadTex= captureBytes= msgGo= onGetQuality= onCaptureFinished="),
     ];
 
     // Present when the class table or the object has it: a method as a function, a value readable, and
@@ -111,6 +122,16 @@ public sealed class LuaScriptInterfaceTests : IDisposable
         env.SetGlobal("bundle", new BundleOperation());
         env.SetGlobal("bundleAsset", new BundleAssetOperation());
         env.SetGlobal("layer", new Tevrin.Engine.TCPLayer());
+        var ui = new GameObject("ui", typeof(RectTransform));
+        env.SetGlobal("panel", ui.AddComponent<UIPanel>());
+        env.SetGlobal("depth", ui.AddComponent<UIDepth>());
+        env.SetGlobal("trigger", UIEventTrigger.Get(ui));
+        env.SetGlobal("clamp", ui.AddComponent<ScrollRectContentClamp>());
+        var osa = ui.AddComponent<UIOSACommon>();
+        env.SetGlobal("osa", osa);
+        env.SetGlobal("wrapper", new LuaDataWrapper(null));
+        env.SetGlobal("holder", new MyItemViewsHolder { root = (RectTransform)ui.transform });
+        env.SetGlobal("descriptor", new HostEngine.UI.ItemsDescriptor(100));
         var check = (NLua.LuaFunction)env.DoString(Checker)[0];
         var cls = env.DoString($"return {className}")[0];
         Assert.NotNull(cls);
