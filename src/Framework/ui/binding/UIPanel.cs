@@ -8,12 +8,15 @@ namespace Framework.UI;
 /// The root of a screen: writes the widget of every binder below it into the screen's Lua table. A nested panel
 /// owns the binders below it, so an inner screen's widgets never land in the outer screen's table.
 /// </summary>
-[LuaExport(Members = [nameof(BindLua), nameof(GetBindTable), nameof(UnBindLua)])]
+[LuaExport(Members = [nameof(BindLua), nameof(GetBindTable), nameof(UnBindLua), nameof(Get)])]
 public class UIPanel : Component
 {
     public List<IBinder> binders = new(32);
 
     public LuaTable? bindTable;
+
+    /// <summary>The panel on an object (scripts have no component lookup of their own); null when there is none.</summary>
+    public static UIPanel? Get(GameObject? go) => IsAlive(go) ? go!.GetComponent<UIPanel>() : null;
 
     public void BindLua(LuaTable? table)
     {

@@ -11,7 +11,7 @@ namespace Framework.UI;
 /// </summary>
 [LuaExport(Members =
 [
-    nameof(TransferLuaListDataToOSA), nameof(ChangeItemsCount), nameof(Data), nameof(OnItemsUpdated),
+    nameof(TransferLuaListDataToOSA), nameof(ChangeItemsCount), nameof(Get), nameof(Data), nameof(OnItemsUpdated),
     nameof(onCreateViewHolderCb), nameof(onUpdateViewsHolderCb), nameof(onBeforeRecycleOrDisableViewsHolderCb),
     nameof(onItemIndexChangedDueInsertOrRemoveCb), nameof(collectItemsSizesCb), nameof(onDisposeCb), nameof(onScrollPositionChangedCb),
 ])]
@@ -30,6 +30,9 @@ public class UIOSACommon : VirtualScrollList<MyParams, MyItemViewsHolder>
     public UIOSACommon() => Data = new SimpleDataHelper<LuaDataWrapper>(this, keepVelocityOnCountChange: true);
 
     public SimpleDataHelper<LuaDataWrapper> Data { get; }
+
+    /// <summary>The list on an object or its transform (scripts have no component lookup of their own).</summary>
+    public static UIOSACommon? Get(Transform? t) => IsAlive(t) ? t!.GetComponent<UIOSACommon>() : null;
 
     /// <summary>
     /// Replaces the list by the table values of the table's whole-number keys, in the order of those keys (a
