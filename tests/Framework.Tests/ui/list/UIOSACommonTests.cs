@@ -138,4 +138,21 @@ public sealed class UIOSACommonTests : IDisposable
         adapter.TransferLuaListDataToOSA(Table("{ {name='a'} }"));
         Assert.Equal("a", Names(adapter));
     }
+
+    [Fact]
+    public void A_script_function_added_to_the_items_event_is_removed_by_the_same_function()
+    {
+        var adapter = Adapter();
+        m_Lua.DoString("""
+            heard = 0
+            local f = function() heard = heard + 1 end
+            list.OnItemsUpdated:AddListener(f)
+            list:TransferLuaListDataToOSA({ {name='a'} })
+            list.OnItemsUpdated:RemoveListener(f)
+            list:TransferLuaListDataToOSA({})
+            """);
+
+        Assert.Equal(1L, m_Lua.DoString("return heard")[0]);
+        Assert.Equal(0, adapter.OnItemsUpdated.listenerCount);
+    }
 }
