@@ -133,8 +133,7 @@ public class AudioManagerCSharp
     /// <summary>The click sound is the scripts' choice: their "AudioManager" table plays it.</summary>
     public void PlayClickAudio()
     {
-        var env = World.Current is null ? null : XLuaManager.Instance.m_luaEnv;
-        env?.GetGlobal<IAudioManager>("AudioManager")?.PlayClickAudio();
+        LuaTableWriter.LiveEnv()?.GetGlobal<IAudioManager>("AudioManager")?.PlayClickAudio();
     }
 
     private void Play(int id, string path, int channel, int loop, Action? completed)

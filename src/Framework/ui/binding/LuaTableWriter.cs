@@ -10,9 +10,20 @@ namespace Framework.UI;
 /// </summary>
 internal static class LuaTableWriter
 {
+    /// <summary>
+    /// The app's VM when one runs. It is only looked up, never made: a binder let go while a world shuts down must
+    /// not bring the manager back to life in it.
+    /// </summary>
+    public static LuaEnv? LiveEnv()
+    {
+        if (World.Current is not { IsDisposed: false }) return null;
+        var manager = GameObject.Find(nameof(XLuaManager))?.GetComponent<XLuaManager>();
+        return EngineObject.IsAlive(manager) ? manager!.m_luaEnv : null;
+    }
+
     public static void Set(LuaTable table, string key, object? value)
     {
-        var env = World.Current is null ? null : XLuaManager.Instance.m_luaEnv;
+        var env = LiveEnv();
         if (env is null)
         {
             table[key] = value;

@@ -167,4 +167,19 @@ public sealed class UIPanelTests : IDisposable
         Assert.Null(binder.bindTable);
         Assert.True(log.Contains("UIBinder: "));
     }
+
+    [Fact]
+    public void A_panel_let_go_after_the_script_manager_does_not_bring_the_manager_back()
+    {
+        var s = Build();
+        s.Panel.BindLua(Table("a"));
+        EngineObject.Destroy(XLuaManager.Instance.gameObject);
+        m_World.Step();
+
+        EngineObject.Destroy(s.Panel.gameObject);
+        m_World.Step();
+
+        Assert.Null(GameObject.Find(nameof(XLuaManager)));
+        Assert.Null(s.Panel.GetBindTable());
+    }
 }
