@@ -83,4 +83,51 @@ public sealed class RecordingRenderer(int width, int height) : IRenderer
 
     public void DrawGlyphs(Font font, float fontSize, ReadOnlySpan<PositionedGlyph> glyphs, Material? material) =>
         m_Commands.Add(new GlyphsCommand(font, fontSize, glyphs.ToArray(), material, m_Scissor));
+
+    /// <summary>
+    /// A rough picture of the frame for tests: the clear colour, rectangles, and each mesh as its bounding box in
+    /// its first vertex's colour (times the texture's middle pixel), clipped by its scissor; text is left out.
+    /// </summary>
+    public Texture2D? ReadPixels(int x, int y, int width, int height)
+    {
+        if (width <= 0 || height <= 0 || x < 0 || y < 0 || x + width > Width || y + height > Height) return null;
+        var picture = new Texture2D(width, height);
+        void Fill(Rect r, Color c)
+        {
+            var x0 = Math.Max(x, (int)MathF.Round(r.xMin));
+            var y0 = Math.Max(y, (int)MathF.Round(r.yMin));
+            var x1 = Math.Min(x + width, (int)MathF.Round(r.xMax));
+            var y1 = Math.Min(y + height, (int)MathF.Round(r.yMax));
+            for (var py = y0; py < y1; py++)
+            for (var px = x0; px < x1; px++)
+            {
+                var under = picture.GetPixel(px - x, py - y);
+                picture.SetPixel(px - x, py - y, Blend(under, c));
+            }
+        }
+        foreach (var command in m_Commands)
+        {
+            switch (command)
+            {
+                case ClearCommand clear:
+                    Fill(new Rect(0, 0, Width, Height), clear.Color with { a = 1 });
+                    break;
+                case RectangleCommand rect:
+                    Fill(rect.Rect, rect.Color);
+                    break;
+                case MeshCommand { Vertices.Length: > 0 } mesh:
+                    var color = mesh.Vertices[0].color;
+                    if (mesh.Texture is { } t) color *= t.GetPixel(t.width / 2, t.height / 2);
+                    var bounds = mesh.Bounds;
+                    if (mesh.Scissor is { } s) bounds = Rect.MinMaxRect(MathF.Max(bounds.xMin, s.xMin), MathF.Max(bounds.yMin, s.yMin), MathF.Min(bounds.xMax, s.xMax), MathF.Min(bounds.yMax, s.yMax));
+                    Fill(bounds, color);
+                    break;
+            }
+        }
+        picture.Apply();
+        return picture;
+    }
+
+    private static Color Blend(Color under, Color over) =>
+        new(under.r + (over.r - under.r) * over.a, under.g + (over.g - under.g) * over.a, under.b + (over.b - under.b) * over.a, 1);
 }

@@ -25,4 +25,10 @@ public interface IRenderer
 
     /// <summary>Draws characters of a font at an em size, each at its pen position on the baseline.</summary>
     void DrawGlyphs(Font font, float fontSize, ReadOnlySpan<PositionedGlyph> glyphs, Material? material);
+
+    /// <summary>
+    /// Reads back a rectangle of what has been drawn this frame (screen pixels, origin bottom left, inside the
+    /// screen) as a texture with rows from the bottom up; null where the backend keeps no picture.
+    /// </summary>
+    Texture2D? ReadPixels(int x, int y, int width, int height) => null;
 }

@@ -64,6 +64,8 @@ public sealed class RaylibBackend
             return false;
         }
         var renderer = new RaylibRenderer();
+        var audio = RaylibAudioOutput.TryOpen();
+        AudioOutput.Current = audio;
         try
         {
             RL.SetExitKey(KeyboardKey.Null);
@@ -76,6 +78,8 @@ public sealed class RaylibBackend
         }
         finally
         {
+            AudioOutput.Current = null;
+            audio?.Close();
             renderer.Dispose();
             RL.CloseWindow();
         }

@@ -193,4 +193,47 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             return gpu;
         }
     }
+
+    /// <summary>Reads the frame drawn so far; the window's picture may be larger than its size on a high-density screen.</summary>
+    public unsafe Texture2D? ReadPixels(int x, int y, int width, int height)
+    {
+        var screenW = RL.GetScreenWidth();
+        var screenH = RL.GetScreenHeight();
+        if (width <= 0 || height <= 0 || x < 0 || y < 0 || x + width > screenW || y + height > screenH) return null;
+        // Everything queued so far must reach the framebuffer before it is read back.
+        Rlgl.DrawRenderBatchActive();
+        var image = RL.LoadImageFromScreen();
+        if (!RL.IsImageValid(image)) return null;
+        try
+        {
+            var sx = image.Width / (float)screenW;
+            var sy = image.Height / (float)screenH;
+            var colors = RL.LoadImageColors(image);
+            try
+            {
+                var picture = new Texture2D(width, height);
+                for (var py = 0; py < height; py++)
+                {
+                    // Engine rows count from the bottom; the image's from the top.
+                    var iy = Math.Clamp((int)((screenH - 1 - (y + py)) * sy), 0, image.Height - 1);
+                    for (var px = 0; px < width; px++)
+                    {
+                        var ix = Math.Clamp((int)((x + px) * sx), 0, image.Width - 1);
+                        var c = colors[iy * image.Width + ix];
+                        picture.SetPixel(px, py, Color.FromBytes(c.R, c.G, c.B, 255));
+                    }
+                }
+                picture.Apply();
+                return picture;
+            }
+            finally
+            {
+                RL.UnloadImageColors(colors);
+            }
+        }
+        finally
+        {
+            RL.UnloadImage(image);
+        }
+    }
 }

@@ -78,6 +78,17 @@ public sealed class LuaScriptInterfaceTests : IDisposable
         ("AdSize", "AdSize(320, 50)", "Banner MediumRectangle IABBanner Leaderboard SmartBanner Width Height AdType Orientation CreateAnchoredAdaptiveAdSize() GetLandscapeAnchoredAdaptiveBannerAdSizeWithWidth() GetPortraitAnchoredAdaptiveBannerAdSizeWithWidth() GetCurrentOrientationAnchoredAdaptiveBannerAdSizeWithWidth()"),
         ("AdPosition", null, "Top Bottom Center"),
         ("ZCPManager", "ZCPManager.Instance", "Instance SetEnableLog() Init() LoadInterstitialAdSource() ShowInterstitialAd() CheckCanShowInterstitialAd() LoadRewardAdSource() CheckCanShowRewardAd() StartRewardTask() SetAdDialogBackgroundOpacity() LoadWebAdSource() CheckCanShowWebAd() ShowWebAd()"),
+        ("UIPanel", "panel", "BindLua() GetBindTable() UnBindLua()"),
+        ("UIDepth", "depth", "SetOrder() Clear() order= isUI= canvas="),
+        ("UIExtend", null, "SetImageGray() SetTextGray() SetItemGray()"),
+        ("UIEventTrigger", "trigger", "Get() GetComponent() ToggleEventForLua() CancelClickCD() SettingParentScrollRect() OnPointerClick() OnPointerDown() OnPointerEnter() OnPointerExit() OnPointerUp() OnBeginDrag() OnDrag() OnEndDrag() OnDrop() OnScroll() OnUpdateSelected() OnDeselect() OnMove() OnSubmit() OnCancel() OnSelect() onClick= onDown= onEnter= onExit= onUp= onLongPress= onBeginDrag= onDrag= onEndDrag= onDrop= onScroll= onUpdateSelect= onDeselect= onSubmit= onCancel= onSelect= onMove= onToggleEvent= enableClickInterval= clickIntervalTime= eventTriggerSum= eventTriggerNum= lastClickEventTriggerGo= loopScrollRect= scrollRect= osaCommon="),
+        ("ScrollRectContentClamp", "clamp", "UpdateMaxMoveY()"),
+        ("UIOSACommon", "osa", "TransferLuaListDataToOSA() ChangeItemsCount() Data OnItemsUpdated= onCreateViewHolderCb= onUpdateViewsHolderCb= onBeforeRecycleOrDisableViewsHolderCb= onItemIndexChangedDueInsertOrRemoveCb= collectItemsSizesCb= onDisposeCb= onScrollPositionChangedCb="),
+        ("LuaDataWrapper", "wrapper", "luaTbData="),
+        ("MyItemViewsHolder", "holder", "CollectViews() root= ItemIndex="),
+        ("ItemsDescriptor", "descriptor", "BeginChangingItemsSizes() EndChangingItemsSizes() SetItemSize() GetItemSizeOrDefault() GetCumulativeSize() itemsCount"),
+        ("AudioManagerCSharp", "AudioManagerCSharp.Instance", "Instance InitAudioSet() GetAudioClipById() PlayAudio() StopBgAudio() SetAudioVolume() SetAudioEffect() SetAudioBg() PlayClickAudio() musicVolume= bgMusicFadeInDuration= bgMusicFadeOutDuration= musicBgSet= musicEffectSet="),
+        ("ScreenCapture", "ScreenCapture.Instance", "Instance Capture() GetCompressQuality() captureTex= loadTex= captureBytes= msgGo= onGetQuality= onCaptureFinished="),
     ];
 
     // Present when the class table or the object has it: a method as a function, a value readable, and
@@ -133,6 +144,16 @@ public sealed class LuaScriptInterfaceTests : IDisposable
         env.SetGlobal("pve", new GameObject("pve").AddComponent<Framework.AI.PveRunHandle>());
         env.SetGlobal("pvp", new GameObject("pvp").AddComponent<Framework.AI.PvpRunHandle>());
         env.SetGlobal("pvp2", new GameObject("pvp2").AddComponent<Framework.AI.PvpRunHandle2>());
+        var ui = new GameObject("ui", typeof(RectTransform));
+        env.SetGlobal("panel", ui.AddComponent<UIPanel>());
+        env.SetGlobal("depth", ui.AddComponent<UIDepth>());
+        env.SetGlobal("trigger", UIEventTrigger.Get(ui));
+        env.SetGlobal("clamp", ui.AddComponent<ScrollRectContentClamp>());
+        var osa = ui.AddComponent<UIOSACommon>();
+        env.SetGlobal("osa", osa);
+        env.SetGlobal("wrapper", new LuaDataWrapper(null));
+        env.SetGlobal("holder", new MyItemViewsHolder { root = (RectTransform)ui.transform });
+        env.SetGlobal("descriptor", new HostEngine.UI.ItemsDescriptor(100));
         var check = (NLua.LuaFunction)env.DoString(Checker)[0];
         var cls = env.DoString($"return {className}")[0];
         Assert.NotNull(cls);

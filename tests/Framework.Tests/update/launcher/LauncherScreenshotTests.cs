@@ -84,7 +84,7 @@ public sealed class LauncherScreenshotTests : IDisposable
                 screen.SetPrgs(0.479f, 0f);
                 pop.ShowTwo(L("BTN_UPDATE"), L("CANCEL_LOWER"), L("FORCE_UPDATE_CNT"), L("NEW_UPDATE"), () => { }, () => { }, false);
             }
-            if (world.Time.frameCount == 4) ScreenCapture.CaptureScreenshot(shot);
+            if (world.Time.frameCount == 4) HostEngine.ScreenCapture.CaptureScreenshot(shot);
         };
         new RaylibBackend(world, "launcher test").Run(maxFrames: 5);
 

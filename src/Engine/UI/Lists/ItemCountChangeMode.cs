@@ -1,0 +1,9 @@
+namespace HostEngine.UI;
+
+/// <summary>How a virtual list's item count changes.</summary>
+public enum ItemCountChangeMode
+{
+    RESET = 0,
+    INSERT = 1,
+    REMOVE = -1,
+}

@@ -1,0 +1,7 @@
+using HostEngine.UI;
+
+namespace Framework.UI;
+
+public sealed class UIRawImageBinder : UIBinder<RawImage>
+{
+}

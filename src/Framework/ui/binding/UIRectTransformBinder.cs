@@ -1,0 +1,7 @@
+using HostEngine;
+
+namespace Framework.UI;
+
+public sealed class UIRectTransformBinder : UIBinder<RectTransform>
+{
+}

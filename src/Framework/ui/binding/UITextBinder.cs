@@ -1,0 +1,7 @@
+using HostEngine.UI;
+
+namespace Framework.UI;
+
+public sealed class UITextBinder : UIBinder<Text>
+{
+}
