@@ -25,4 +25,10 @@ public interface IRenderer
 
     /// <summary>Draws characters of a font at an em size, each at its pen position on the baseline.</summary>
     void DrawGlyphs(Font font, float fontSize, ReadOnlySpan<PositionedGlyph> glyphs, Material? material);
+
+    /// <summary>Draws what follows into an offscreen picture of the screen's size, until <see cref="EndPostProcess"/>.</summary>
+    void BeginPostProcess() { }
+
+    /// <summary>Copies the offscreen picture to the screen through a material (null: unchanged).</summary>
+    void EndPostProcess(Material? material) { }
 }
