@@ -1,3 +1,4 @@
+using Framework.App;
 using HostEngine;
 using HostEngine.UI;
 
@@ -7,6 +8,7 @@ namespace Framework.UI;
 /// A light that flows around the rim of the image on the same object: the image is drawn with a copy of the
 /// rim-flow material holding this component's settings. The copy is destroyed with the component.
 /// </summary>
+[LuaExport(Members = [nameof(UpdateMat), nameof(UpdateRendering)])]
 public class UIRimFlowEffect : Component, IMaterialModifier
 {
     public Material? commonMat;

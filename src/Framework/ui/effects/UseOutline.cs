@@ -1,9 +1,11 @@
+using Framework.App;
 using HostEngine;
 using HostEngine.UI;
 
 namespace Framework.UI;
 
 /// <summary>An outline around the image on the same object, drawn by a copy of the outline material; the copy goes with the component.</summary>
+[LuaExport(Members = [nameof(UpdateMat), nameof(UpdateRendering)])]
 public class UseOutline : Component, IMaterialModifier
 {
     public Material? commonMat;

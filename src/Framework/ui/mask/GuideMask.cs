@@ -1,3 +1,4 @@
+using Framework.App;
 using HostEngine;
 using HostEngine.UI;
 using NLua;
@@ -11,6 +12,9 @@ namespace Framework.UI;
 /// <see cref="SetGuideTargetList"/>), and a manual hole (<see cref="guideTargetCenter"/>, <see cref="guideTargetSize"/>).
 /// Holes sit on the targets' rectangles (their centre and size, whatever the pivot or anchors).
 /// </summary>
+[LuaExport(Members = [nameof(guideRectTransTarget), nameof(guideRectTransTargetList), nameof(offsetList), nameof(guideTargetCenter),
+    nameof(guideTargetSize), nameof(guideBlockAllEvent), nameof(isForceGuide), nameof(roundRectImgGo), nameof(SetGuideTargetList),
+    nameof(Clear), nameof(SetGuideAnchorAndPos)])]
 public class GuideMask : MaskableGraphic, ICanvasRaycastFilter
 {
     public RectTransform? guideRectTransTarget;

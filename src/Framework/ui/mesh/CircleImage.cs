@@ -1,3 +1,4 @@
+using Framework.App;
 using HostEngine;
 using HostEngine.UI;
 
@@ -7,6 +8,7 @@ namespace Framework.UI;
 /// A round image: a disc fanned around its centre whose filled share shows by colour (the unfilled ring
 /// shades to black), and which takes touches only inside the disc.
 /// </summary>
+[LuaExport(Members = [nameof(ClickPointIsVaild), nameof(IsYInRange), nameof(fillPercent), nameof(segementCount)])]
 public class CircleImage : Image
 {
     /// <summary>Segments of the circle.</summary>

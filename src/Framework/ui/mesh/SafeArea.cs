@@ -1,3 +1,4 @@
+using Framework.App;
 using HostEngine;
 
 namespace Framework.UI;
@@ -6,6 +7,7 @@ namespace Framework.UI;
 /// Keeps the rect transform it sits on anchored to the screen's safe area, checking each frame whether the
 /// safe area, the screen size or the orientation changed.
 /// </summary>
+[LuaExport(Members = [nameof(ForceRefresh), nameof(Sim)])]
 public class SafeArea : Component
 {
     /// <summary>A simulated device for trying layouts; the desktop has none, the window's safe area is used.</summary>
