@@ -50,6 +50,8 @@ public class GuideMask : MaskableGraphic, ICanvasRaycastFilter
 
     protected override void Start()
     {
+        // Also when the template was given after creation.
+        if (EngineObject.IsAlive(roundRectImgGo)) roundRectImgGo!.SetActive(false);
         var start = roundRectImgGo is not null ? roundRectImgGo.transform.position : transform.position;
         guideTargetCenter = start;
         guideTargetSize = Vector2.Zero;
