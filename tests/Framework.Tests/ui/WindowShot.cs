@@ -53,12 +53,14 @@ internal sealed class WindowShot : IDisposable
     }
 
     /// <summary>A shader of the game's content, as the bundle builder packs it.</summary>
-    public static Shader GameShader(string file, [System.Runtime.CompilerServices.CallerFilePath] string here = "")
+    public static Shader GameShader(string file)
     {
-        var path = Path.GetFullPath(Path.Combine(Path.GetDirectoryName(here)!, "../../../src/Game/Content/Shader", file));
+        var path = Path.GetFullPath(Path.Combine(OwnFolder(), "../../../src/Game/Content/Shader", file));
         var (vs, fs) = ShaderSource.Parse(File.ReadAllText(path));
         return new Shader(Path.GetFileNameWithoutExtension(file), vs, fs);
     }
+
+    private static string OwnFolder([System.Runtime.CompilerServices.CallerFilePath] string here = "") => Path.GetDirectoryName(here)!;
 
     public static bool Near(Color expected, Color got, int tolerance = 24) =>
         Math.Abs(got.R8 - expected.R8) <= tolerance && Math.Abs(got.G8 - expected.G8) <= tolerance && Math.Abs(got.B8 - expected.B8) <= tolerance;
