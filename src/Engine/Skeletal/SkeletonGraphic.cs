@@ -22,6 +22,15 @@ public sealed class SkeletonGraphic : MaskableGraphic
         }
     }
 
+    /// <summary>
+    /// The skeleton file, for prefabs: with <see cref="atlasTexture"/> it makes the graphic's data asset when
+    /// none is given.
+    /// </summary>
+    public TextAsset? skeletonJSON { get; set; }
+
+    /// <summary>The atlas the skeleton file's regions are cut from (see <see cref="skeletonJSON"/>).</summary>
+    public Texture2D? atlasTexture { get; set; }
+
     public string startingAnimation { get; set; } = "";
 
     public bool startingLoop { get; set; }
@@ -53,6 +62,10 @@ public sealed class SkeletonGraphic : MaskableGraphic
         if (Skeleton is not null && !overwrite) return;
         Skeleton = null;
         AnimationState = null;
+        if (m_Asset is null && skeletonJSON is not null)
+        {
+            m_Asset = new SkeletonDataAsset { name = skeletonJSON.name, skeletonJSON = skeletonJSON, atlasTexture = atlasTexture };
+        }
         var data = m_Asset?.GetSkeletonData();
         if (data is null) return;
         Skeleton = new Skeleton(data);
