@@ -24,6 +24,8 @@ public sealed class CircleImageTests : IDisposable
     [InlineData(1f, 101, 255)] // every ring vertex coloured, centre in the widget's colour
     [InlineData(0.5f, 51, 127)]
     [InlineData(0f, 1, 0)]
+    [InlineData(-0.5f, 1, 0)]    // out of range: clamped, no wrapped grey
+    [InlineData(1.5f, 101, 255)]
     public void The_fill_shows_by_colour_around_the_ring(float fill, int coloured, int centreGrey)
     {
         var c = Circle(new Rect(100, 100, 200, 200), fill);
