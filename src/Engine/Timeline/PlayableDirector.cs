@@ -6,7 +6,7 @@ namespace HostEngine.Playables;
 /// </summary>
 public sealed class PlayableDirector : Component
 {
-    private readonly Dictionary<EngineObject, EngineObject?> m_Bindings = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<object, EngineObject?> m_Bindings = new(ReferenceEqualityComparer.Instance);
 
     public TimelineAsset? playableAsset { get; set; }
 
@@ -64,11 +64,12 @@ public sealed class PlayableDirector : Component
         foreach (var track in asset.tracks.ToArray()) track.Evaluate(GetGenericBinding(track), time);
     }
 
-    public void SetGenericBinding(EngineObject key, EngineObject? value) => m_Bindings[key] = value;
+    /// <summary>Binds a track (or any key object) to the object it animates.</summary>
+    public void SetGenericBinding(object key, EngineObject? value) => m_Bindings[key] = value;
 
-    public EngineObject? GetGenericBinding(EngineObject key) => m_Bindings.GetValueOrDefault(key);
+    public EngineObject? GetGenericBinding(object key) => m_Bindings.GetValueOrDefault(key);
 
-    public void ClearGenericBinding(EngineObject key) => m_Bindings.Remove(key);
+    public void ClearGenericBinding(object key) => m_Bindings.Remove(key);
 
     public void Advance(double seconds)
     {

@@ -45,4 +45,20 @@ public sealed class PlayableDirectorTests : IDisposable
         d.ClearGenericBinding(track);
         Assert.Null(d.GetGenericBinding(track));
     }
+
+    [Theory]
+    [InlineData(-1.0, 0f, false)] // before the first key: held
+    [InlineData(0.25, 0.5f, false)]
+    [InlineData(0.5, 1f, true)]
+    [InlineData(9.0, 1f, true)]   // after the last key: held
+    public void A_track_interpolates_its_keys_and_steps_activity(double time, float x, bool active)
+    {
+        var track = new TrackAsset("t") { keys = [new TimelineKey(0, Vector3.Zero), new TimelineKey(0.5f, new Vector3(1, 0, 0))] };
+        Assert.Equal(x, track.Sample(time).x, 3);
+        track.property = TrackProperty.Active;
+        var go = new GameObject("Node");
+        go.SetActive(!active);
+        track.Evaluate(go, time);
+        Assert.Equal(active, go.activeSelf);
+    }
 }

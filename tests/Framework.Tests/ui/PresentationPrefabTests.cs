@@ -2,6 +2,7 @@ using Framework.UI;
 using HostEngine;
 using HostEngine.Assets;
 using HostEngine.Skeletal;
+using HostEngine.UI;
 
 namespace Framework.Tests.UI;
 
@@ -69,5 +70,41 @@ public sealed class PresentationPrefabTests : IDisposable
         mix.ApplyPart(true, true, true);
         var head = (RegionAttachment)graphic.Skeleton!.Slots[graphic.Skeleton.FindSlotIndex("head")].Attachment!;
         Assert.Same(hat, head.Region);
+    }
+
+    private const string PanelJson = """
+        {
+          "format": "prefab", "version": 1,
+          "objects": [{
+            "name": "Panel",
+            "components": [
+              {"type": "RectTransform"},
+              {"type": "PlayableDirectorListener", "fields": {"uiOnShow": {
+                "name": "show",
+                "m_WrapMode": "Hold",
+                "m_Playable": {"name": "show", "duration": 0.5, "tracks": [
+                  {"name": "fade", "property": "Alpha", "keys": [{"time": 0, "value": [0, 0, 0]}, {"time": 0.5, "value": [1, 0, 0]}]},
+                  {"name": "grow", "property": "Scale", "keys": [{"time": 0, "value": [0.5, 0.5, 1]}, {"time": 0.5, "value": [1, 1, 1]}]}]},
+                "m_ObjLst": [{"KeyName": "fade", "NodePath": "Body"}, {"KeyName": "grow", "NodePath": "Body"}]}}}],
+            "children": [{"name": "Body", "components": [{"type": "RectTransform"}]}]
+          }]
+        }
+        """;
+
+    [Fact]
+    public void A_panel_show_timeline_comes_from_the_prefab_and_ends_at_its_final_pose()
+    {
+        var root = Prefab.Parse(PanelJson, "Panel").Instantiate(m_Scene.Canvas.transform)!;
+        var listener = root.GetComponent<PlayableDirectorListener>()!;
+        var calls = 0;
+        listener.OpenPanel(() => calls++);
+        var body = root.transform.Find("Body")!;
+        m_Scene.Step(); // 0.02 s in: nearly transparent and small
+        Assert.InRange(body.GetComponent<CanvasGroup>()!.alpha, 0f, 0.1f);
+        Assert.InRange(body.localScale.x, 0.5f, 0.55f);
+        m_Scene.Step(40);
+        Assert.Equal(1, calls);
+        Assert.Equal(1f, body.GetComponent<CanvasGroup>()!.alpha);
+        Assert.Equal(new Vector3(1, 1, 1), body.localScale);
     }
 }

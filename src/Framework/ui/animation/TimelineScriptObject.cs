@@ -3,9 +3,14 @@ using HostEngine.Playables;
 
 namespace Framework.UI;
 
-/// <summary>A panel animation as data: the timeline, its wrap mode, and which nodes its tracks animate.</summary>
-public class TimelineScriptObject : EngineObject
+/// <summary>
+/// A panel animation as data: the timeline, its wrap mode, and which nodes its tracks animate. Prefabs carry it
+/// inline in the listener's fields.
+/// </summary>
+[Serializable]
+public class TimelineScriptObject
 {
+    public string name = "";
     public Refs[] m_ObjLst = [];
     public ExposedRef[] m_ExpLst = [];
     public TimelineAsset? m_Playable;
@@ -14,7 +19,7 @@ public class TimelineScriptObject : EngineObject
     /// <summary>Sets the timeline on the object's player and binds each track to its node (given an animator).</summary>
     public void Restore(GameObject? obj)
     {
-        if (!IsAlive(obj)) return;
+        if (!EngineObject.IsAlive(obj)) return;
         var director = obj!.GetComponent<PlayableDirector>();
         if (director is null) return;
         director.playableAsset = m_Playable;
@@ -22,12 +27,14 @@ public class TimelineScriptObject : EngineObject
         director.ClearGenericBinding(obj);
         foreach (var r in m_ObjLst)
         {
-            if (r is null || r.NodePath == "-" || r.Key is null) continue;
+            if (r is null || r.NodePath == "-") continue;
+            var key = r.Key ?? m_Playable?.tracks.FirstOrDefault(t => t.name == r.KeyName);
+            if (key is null) continue;
             var found = obj.transform.Find(r.NodePath);
             if (found is null) continue;
             var node = found.gameObject;
             if (node.GetComponent<Animator>() is null) node.AddComponent<Animator>();
-            director.SetGenericBinding(r.Key, node);
+            director.SetGenericBinding(key, node);
         }
     }
 }
