@@ -1,6 +1,6 @@
 // A light running around the rim of a UI picture (rim flow, also for nine-sliced pictures). _SpriteUVs is the
 // sprite's part of its texture; the head moves _Speed degrees a second; the trail is _Length of the rim long,
-// shrinking from _StartSize to _EndSize pixels and fading from _StartAlpha to _EndAlpha.
+// shrinking from _StartSize to _EndSize screen pixels and fading from _StartAlpha to _EndAlpha.
 [vertex]
 #version 330
 in vec3 vertexPosition;
@@ -39,8 +39,9 @@ void main()
     vec4 c = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
     vec2 span = max(_SpriteUVs.zw - _SpriteUVs.xy, vec2(1e-5));
     vec2 local = (fragTexCoord - _SpriteUVs.xy) / span;
-    vec2 pixels = span * vec2(textureSize(texture0, 0));
-    vec2 toEdge = min(local, 1.0 - local) * pixels;
+    // Distance to the picture's edge in screen pixels, whatever the texture's size.
+    vec2 perPixel = max(fwidth(local), vec2(1e-6));
+    vec2 toEdge = min(local, 1.0 - local) / perPixel;
     float edge = min(toEdge.x, toEdge.y);
     float around = atan(local.y - 0.5, local.x - 0.5) / 6.2831853 + 0.5;
     float head = fract(_Time * _Speed / 360.0);

@@ -109,4 +109,59 @@ public sealed class EffectsScreenshotTests
             ZoomReceiver.zoomMono = null;
         }
     }
+
+    [Fact]
+    public void The_outline_rings_the_opaque_part_of_a_picture_and_the_rim_flow_keeps_its_middle()
+    {
+        if (!WindowShot.Available) return;
+        using var shot = new WindowShot(320, 240);
+        new GameObject("Camera").AddComponent<Camera>().backgroundColor = Background;
+        var canvas = new GameObject("Canvas", typeof(RectTransform)).AddComponent<Canvas>();
+        // A 32 x 32 picture: an opaque white square of 16 in its middle, clear around it.
+        var tex = new Texture2D(32, 32);
+        for (var y = 0; y < 32; y++)
+        for (var x = 0; x < 32; x++) tex.SetPixel(x, y, x >= 8 && x < 24 && y >= 8 && y < 24 ? Color.White : Color.Clear);
+        tex.Apply();
+        var sprite = new Sprite(tex, new Rect(0, 0, 32, 32));
+
+        Image Picture(string name, Rect r)
+        {
+            var go = new GameObject(name, typeof(RectTransform));
+            UiScene.Place(go, canvas.transform, r);
+            go.SetActive(false);
+            var image = go.AddComponent<Image>();
+            image.sprite = sprite;
+            return image;
+        }
+
+        var outlined = Picture("Outlined", new Rect(20, 60, 128, 128));
+        var outline = outlined.gameObject.AddComponent<UseOutline>();
+        outline.commonMat = new Material(WindowShot.GameShader("UIDefaultOutline.shader"));
+        outline.effectColor = Color.Red;
+        outline.outlineSize = 3;
+        outlined.gameObject.SetActive(true);
+
+        // The rim flow on a plain white picture: a yellow trail along three quarters of its edge.
+        var rim = Picture("Rim", new Rect(172, 60, 128, 128));
+        rim.sprite = null;
+        rim.gameObject.AddComponent<UIRimFlowEffect>().commonMat = new Material(WindowShot.GameShader("UIRimFlow.shader"));
+        rim.gameObject.SetActive(true);
+
+        var picture = shot.Capture();
+
+        // The square spans 52..116 of the outlined picture's 128 pixels (4 screen pixels a texel).
+        WindowShot.AssertColor(Color.White, picture, 84, 124);             // the square's middle
+        WindowShot.AssertColor(Color.Red, picture, 46, 124, 60);            // just left of it: the outline
+        WindowShot.AssertColor(Background, picture, 25, 65);                // far from the square: clear
+        WindowShot.AssertColor(Color.White, picture, 236, 124);             // the rim picture's middle is untouched
+        var lit = 0;
+        for (var y = 60; y < 188; y++)
+        for (var x = 172; x < 300; x++)
+        {
+            var c = picture.GetPixel(x, y);
+            var nearEdge = x < 175 || x >= 297 || y < 63 || y >= 185;
+            if (nearEdge && c.R8 > 200 && c.G8 > 180 && c.B8 < 80) lit++;
+        }
+        Assert.True(lit > 300, $"only {lit} rim pixels are lit");
+    }
 }
