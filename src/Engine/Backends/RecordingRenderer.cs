@@ -39,9 +39,14 @@ public sealed class RecordingRenderer(int width, int height) : IRenderer
     }
 
     public sealed record ScissorCommand(Rect? Rect) : Command;
+    public sealed record PostProcessBeginCommand : Command;
+
+    /// <summary>The offscreen picture copied to the screen through a material.</summary>
+    public sealed record PostProcessEndCommand(Material? Material) : Command;
 
     private readonly List<Command> m_Commands = new();
     private Rect? m_Scissor;
+    private bool m_Offscreen;
 
     public int Width { get; } = width;
     public int Height { get; } = height;
@@ -55,7 +60,8 @@ public sealed class RecordingRenderer(int width, int height) : IRenderer
 
     public void Clear(Color color)
     {
-        m_Commands.Clear();
+        // Clearing the offscreen picture keeps the frame's commands.
+        if (!m_Offscreen) m_Commands.Clear();
         m_Scissor = null;
         m_Commands.Add(new ClearCommand(color));
     }
@@ -130,4 +136,17 @@ public sealed class RecordingRenderer(int width, int height) : IRenderer
 
     private static Color Blend(Color under, Color over) =>
         new(under.r + (over.r - under.r) * over.a, under.g + (over.g - under.g) * over.a, under.b + (over.b - under.b) * over.a, 1);
+
+    public void BeginPostProcess()
+    {
+        m_Offscreen = true;
+        m_Commands.Add(new PostProcessBeginCommand());
+    }
+
+    public void EndPostProcess(Material? material)
+    {
+        if (!m_Offscreen) return;
+        m_Offscreen = false;
+        m_Commands.Add(new PostProcessEndCommand(material));
+    }
 }

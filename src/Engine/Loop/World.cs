@@ -119,9 +119,27 @@ public sealed class World : IDisposable
     public void Render(IRenderer renderer)
     {
         m_DrawPass.Collect(Graph.RootList);
-        renderer.Clear(m_DrawPass.Camera?.backgroundColor ?? Color.Black);
+        var background = m_DrawPass.Camera?.backgroundColor ?? Color.Black;
+        renderer.Clear(background);
+        var effect = ImageEffectOf(m_DrawPass.Camera);
+        if (effect is not null)
+        {
+            renderer.BeginPostProcess();
+            renderer.Clear(background);
+        }
         m_DrawPass.Draw(renderer);
+        if (effect is not null) renderer.EndPostProcess(effect.OnRenderImage());
         AfterRender?.Invoke(renderer);
+    }
+
+    private static ICameraImageEffect? ImageEffectOf(Camera? camera)
+    {
+        if (camera is null) return null;
+        foreach (var c in camera.gameObject.ComponentList)
+        {
+            if (c is ICameraImageEffect e && c.enabled && !c.IsDestroyed) return e;
+        }
+        return null;
     }
 
     /// <summary>How often the draw pass has sorted its drawables (for tests of the steady state).</summary>

@@ -31,4 +31,10 @@ public interface IRenderer
     /// screen) as a texture with rows from the bottom up; null where the backend keeps no picture.
     /// </summary>
     Texture2D? ReadPixels(int x, int y, int width, int height) => null;
+
+    /// <summary>Draws what follows into an offscreen picture of the screen's size, until <see cref="EndPostProcess"/>.</summary>
+    void BeginPostProcess() { }
+
+    /// <summary>Copies the offscreen picture to the screen through a material (null: unchanged).</summary>
+    void EndPostProcess(Material? material) { }
 }

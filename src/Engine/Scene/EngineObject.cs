@@ -70,4 +70,10 @@ public abstract class EngineObject
     public static T[] FindObjectsOfType<T>() where T : class => World.Require().Graph.FindObjectsOfType<T>().ToArray();
 
     public override string ToString() => $"{name} ({GetType().Name})";
+
+    private static int s_LastInstanceId;
+    private readonly int m_InstanceId = Interlocked.Decrement(ref s_LastInstanceId);
+
+    /// <summary>A number of this object, unique while the process runs (negative, like objects made at run time).</summary>
+    public int GetInstanceID() => m_InstanceId;
 }

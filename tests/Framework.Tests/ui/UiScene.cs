@@ -6,7 +6,7 @@ namespace Framework.Tests.UI;
 
 /// <summary>
 /// A headless framework world (1280 x 720) with a canvas, its raycaster and an event system, and helpers that
-/// place rectangles in screen pixels and drive the one pointer.
+/// place rectangles in screen pixels, drive the one pointer and ask what a touch hits.
 /// </summary>
 public sealed class UiScene : IDisposable
 {
@@ -15,12 +15,16 @@ public sealed class UiScene : IDisposable
         World = new FrameworkWorld(frameSeconds);
         Canvas = new GameObject("Canvas", typeof(RectTransform)).AddComponent<Canvas>();
         Canvas.gameObject.AddComponent<GraphicRaycaster>();
-        new GameObject("EventSystem").AddComponent<EventSystem>();
+        EventSystem = new GameObject("EventSystem").AddComponent<EventSystem>();
     }
 
     public FrameworkWorld World { get; }
 
     public Canvas Canvas { get; }
+
+    public EventSystem EventSystem { get; }
+
+    public HostEngine.Backends.RecordingRenderer Renderer => World.Backend.Renderer;
 
     public InputState Input => World.World.Input;
 
@@ -44,7 +48,19 @@ public sealed class UiScene : IDisposable
         return go;
     }
 
+    public T Add<T>(string name, Rect r, Transform? parent = null) where T : Component, new() =>
+        Node(name, r, parent).AddComponent<T>();
+
     public void Step(int frames = 1) => World.Step(frames);
+
+    /// <summary>The object a touch at the screen point reaches first, if any.</summary>
+    public GameObject? Hit(float x, float y)
+    {
+        var data = new PointerEventData(EventSystem) { position = new Vector2(x, y) };
+        var results = new List<RaycastResult>();
+        EventSystem.RaycastAll(data, results);
+        return results.Count > 0 ? results[0].gameObject : null;
+    }
 
     public void MoveTo(Vector2 p)
     {

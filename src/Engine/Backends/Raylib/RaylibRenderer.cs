@@ -31,6 +31,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private readonly RaylibGlyphCache m_Glyphs = new();
     private readonly RaylibShaderCache m_Shaders = new();
     private Rect? m_Scissor;
+    private Raylib_cs.RenderTexture2D m_Offscreen;
+    private bool m_InOffscreen;
 
     public int Width => RL.GetScreenWidth();
 
@@ -144,6 +146,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
     public void Dispose()
     {
+        if (m_Offscreen.Id != 0) RL.UnloadRenderTexture(m_Offscreen);
         foreach (var uploaded in m_Textures.Values) RL.UnloadTexture(uploaded.Gpu);
         m_Textures.Clear();
         m_Glyphs.Dispose();
@@ -235,5 +238,35 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         {
             RL.UnloadImage(image);
         }
+    }
+
+    public void BeginPostProcess()
+    {
+        if (m_InOffscreen) return;
+        var w = Width;
+        var h = Height;
+        if (m_Offscreen.Id == 0 || m_Offscreen.Texture.Width != w || m_Offscreen.Texture.Height != h)
+        {
+            if (m_Offscreen.Id != 0) RL.UnloadRenderTexture(m_Offscreen);
+            m_Offscreen = RL.LoadRenderTexture(w, h);
+        }
+        SetScissor(null);
+        RL.BeginTextureMode(m_Offscreen);
+        Rlgl.DisableBackfaceCulling();
+        m_InOffscreen = true;
+    }
+
+    public void EndPostProcess(Material? material)
+    {
+        if (!m_InOffscreen) return;
+        SetScissor(null);
+        RL.EndTextureMode();
+        m_InOffscreen = false;
+        var shaded = m_Shaders.Begin(material);
+        // A render texture's rows run bottom-up: a negative source height shows it the right way round, and
+        // the shader's texture coordinates then have (0, 0) at the screen's bottom-left, as engine space does.
+        var t = m_Offscreen.Texture;
+        RL.DrawTextureRec(t, new Rectangle(0, 0, t.Width, -t.Height), NVector2.Zero, new RColor(255, 255, 255, 255));
+        if (shaded) m_Shaders.End();
     }
 }

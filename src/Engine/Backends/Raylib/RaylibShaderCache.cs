@@ -30,6 +30,8 @@ internal sealed class RaylibShaderCache : IDisposable
         }
         if (compiled is not { } active) return false;
         RL.BeginShaderMode(active);
+        // Seconds since start-up, for shaders that animate (a material property of the same name wins).
+        Set(active, "_Time", (float)RL.GetTime(), ShaderUniformDataType.Float);
         foreach (var (name, value) in material!.Floats) Set(active, name, value, ShaderUniformDataType.Float);
         foreach (var (name, c) in material.Colors) Set(active, name, new System.Numerics.Vector4(c.r, c.g, c.b, c.a), ShaderUniformDataType.Vec4);
         foreach (var (name, v) in material.Vectors) Set(active, name, new System.Numerics.Vector4(v.x, v.y, v.z, v.w), ShaderUniformDataType.Vec4);

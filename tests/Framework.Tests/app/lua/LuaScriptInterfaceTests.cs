@@ -89,6 +89,21 @@ public sealed class LuaScriptInterfaceTests : IDisposable
         ("ItemsDescriptor", "descriptor", "BeginChangingItemsSizes() EndChangingItemsSizes() SetItemSize() GetItemSizeOrDefault() GetCumulativeSize() itemsCount"),
         ("AudioManagerCSharp", "AudioManagerCSharp.Instance", "Instance InitAudioSet() GetAudioClipById() PlayAudio() StopBgAudio() SetAudioVolume() SetAudioEffect() SetAudioBg() PlayClickAudio() musicVolume= bgMusicFadeInDuration= bgMusicFadeOutDuration= musicBgSet= musicEffectSet="),
         ("ScreenCapture", "ScreenCapture.Instance", "Instance Capture() GetCompressQuality() captureTex= loadTex= captureBytes= msgGo= onGetQuality= onCaptureFinished="),
+
+        ("GuideMask", "guideMask", "guideRectTransTarget= guideRectTransTargetList= offsetList= guideTargetCenter= guideTargetSize= guideBlockAllEvent= isForceGuide= roundRectImgGo= SetGuideTargetList() Clear() SetGuideAnchorAndPos()"),
+        ("SafeArea", "safeArea", "ForceRefresh() Sim="),
+        ("CircleImage", "circleImage", "ClickPointIsVaild() IsYInRange() fillPercent= segementCount="),
+        ("UIRimFlowEffect", "rimFlow", "UpdateMat() UpdateRendering()"),
+        ("UIRimFlowEffectNineSlice", "rimFlowNineSlice", "UpdateMat() UpdateRendering()"),
+        ("UseOutline", "outline", "UpdateMat() UpdateRendering()"),
+        ("ParticleMask", "particleMask", "setClip()"),
+        ("ParMove", "parMove", "Play() SetTarget() target= speed= parSumNum="),
+        ("ParticleMove", "particleMove", "Play() SetTarget() GetMoveSpeed() target= speed= parSumNum="),
+        ("ZoomReceiver", null, "OpenZoomEffect() material= pos= size= sizeScale= zoomFactor= edgeFactor= closeEffect="),
+        ("AnimatorExtend", null, "Play() AddOverCall() RemoveOverCall()"),
+        ("PlayableDirectorListener", "directorListener", "Clear() OpenPanel() ClosePanel() Stop() director uiOnShow= uiOnHide="),
+        ("SkeletonGraphicManager", "SkeletonGraphicManager.Instance", "Instance AddComplete() RemoveComplete() AddEvent() RemoveEvent()"),
+        ("SkeletonMixMatch", "mixMatch", "ClearMixList() SetConfig() AddMixPartData() ApplyPart() RestoreToBaseSkin() baseSkinName= sourceMaterial= repack= runtimeAtlas= runtimeMaterial="),
     ];
 
     // Present when the class table or the object has it: a method as a function, a value readable, and
@@ -154,6 +169,19 @@ public sealed class LuaScriptInterfaceTests : IDisposable
         env.SetGlobal("wrapper", new LuaDataWrapper(null));
         env.SetGlobal("holder", new MyItemViewsHolder { root = (RectTransform)ui.transform });
         env.SetGlobal("descriptor", new HostEngine.UI.ItemsDescriptor(100));
+
+        env.SetGlobal("guideMask", new GameObject("guide", typeof(RectTransform)).AddComponent<GuideMask>());
+        env.SetGlobal("safeArea", new GameObject("safe", typeof(RectTransform)).AddComponent<SafeArea>());
+        env.SetGlobal("circleImage", new GameObject("circle", typeof(RectTransform)).AddComponent<CircleImage>());
+        var effectMaterial = new Material(new Shader("effect"));
+        env.SetGlobal("rimFlow", Woken<UIRimFlowEffect>(c => c.commonMat = effectMaterial));
+        env.SetGlobal("rimFlowNineSlice", Woken<UIRimFlowEffectNineSlice>(c => c.commonMat = effectMaterial));
+        env.SetGlobal("outline", Woken<UseOutline>(c => c.commonMat = effectMaterial));
+        env.SetGlobal("particleMask", new GameObject("pmask").AddComponent<ParticleMask>());
+        env.SetGlobal("parMove", new GameObject("parmove").AddComponent<ParMove>());
+        env.SetGlobal("particleMove", new GameObject("pmove").AddComponent<ParticleMove>());
+        env.SetGlobal("directorListener", new GameObject("director").AddComponent<PlayableDirectorListener>());
+        env.SetGlobal("mixMatch", new GameObject("mix").AddComponent<SkeletonMixMatch>());
         var check = (NLua.LuaFunction)env.DoString(Checker)[0];
         var cls = env.DoString($"return {className}")[0];
         Assert.NotNull(cls);
@@ -169,6 +197,17 @@ public sealed class LuaScriptInterfaceTests : IDisposable
         }
         Assert.Empty(missing);
         Assert.Empty(m_World.Errors);
+    }
+
+    // A component whose fields are set before it wakes, as a prefab sets them.
+    private static T Woken<T>(Action<T> setup) where T : Component, new()
+    {
+        var go = new GameObject(typeof(T).Name);
+        go.SetActive(false);
+        var c = go.AddComponent<T>();
+        setup(c);
+        go.SetActive(true);
+        return c;
     }
 
     [Theory]

@@ -1,0 +1,3 @@
+namespace HostEngine.Skeletal;
+
+public delegate void TrackEntryDelegate(TrackEntry trackEntry);

@@ -1,0 +1,3 @@
+namespace HostEngine.Skeletal;
+
+public delegate void TrackEntryEventDelegate(TrackEntry trackEntry, SkeletonEvent e);
