@@ -11,9 +11,11 @@ public sealed class ZCPManagerTests : IDisposable
         ZCPManager.Instance:Init(function(text) Events[#Events + 1] = text end)
         """;
 
+    private readonly Func<ZCPPlatformIdentity?>? m_SavedIdentity = ZCPManager.PlatformIdentity;
+
     public ZCPManagerTests() => ZCPManager.PlatformIdentity = () => new ZCPPlatformIdentity("2000001", "key-1", "aid-7");
 
-    public void Dispose() => ZCPManager.PlatformIdentity = null;
+    public void Dispose() => ZCPManager.PlatformIdentity = m_SavedIdentity;
 
     [Fact]
     public void Init_load_show_click_and_close_reach_the_script_as_exact_texts()

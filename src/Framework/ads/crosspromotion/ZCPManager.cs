@@ -42,7 +42,16 @@ public class ZCPManager
     /// The platform SDK's identity after login (game id, game key, account id); the SDK facade sets it. Null or
     /// without an account id: cross-promotion is not initialised and the script hears an init failure.
     /// </summary>
-    public static Func<ZCPPlatformIdentity?>? PlatformIdentity;
+    public static Func<ZCPPlatformIdentity?>? PlatformIdentity = FromPlatform;
+
+    private static ZCPPlatformIdentity? FromPlatform()
+    {
+        var platform = Velbrook.SDK.ZorvuPlatform.Inst;
+        var login = platform.loginData;
+        if (login is null || !login.TryGetValue("success", out var ok) || ok is not true) return null;
+        var aid = login.TryGetValue("aid", out var a) ? a?.ToString() : null;
+        return new ZCPPlatformIdentity(platform.GameID, platform.GameKey, aid);
+    }
 
     public static ZCPManager Instance => _instance.Value;
 

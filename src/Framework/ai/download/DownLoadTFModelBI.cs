@@ -10,11 +10,11 @@ public static class DownLoadTFModelBI
     public const string EventName = "AI_robots_loading";
 
     /// <summary>
-    /// Where the event goes: (event name, "success" or "fail", the JSON text of <see cref="ExtraInfo"/>). The
-    /// analytics wiring sets it to: common fields with the event name, then "event_type", then
-    /// "extra_game_info", then the game event "event". Unset, the event is logged with its fields in that order.
+    /// Where the event goes: (event name, "success" or "fail", the JSON text of <see cref="ExtraInfo"/>); the SDK's
+    /// analytics by default (common fields with the event name, "event_type", "extra_game_info", then the game
+    /// event "event"). Tests put a recorder here; null logs the event instead.
     /// </summary>
-    public static Action<string, string, string>? Send;
+    public static Action<string, string, string>? Send = Velbrook.SDK.BIBase.LogGameEvent;
 
     public sealed class ExtraInfo
     {

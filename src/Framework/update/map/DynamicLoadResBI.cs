@@ -12,8 +12,8 @@ public static class DynamicLoadResBI
 {
     public const string EventName = "dynamic_loading";
 
-    /// <summary>Where events go: (event type, extra_game_info JSON). Null logs them.</summary>
-    internal static Action<string, string>? Sender;
+    /// <summary>Where events go: (event type, extra_game_info JSON); the SDK's analytics by default, null logs them.</summary>
+    internal static Action<string, string>? Sender = (eventType, json) => Velbrook.SDK.BIBase.LogGameEvent(EventName, eventType, json);
 
     public static void LogBI_DyLoadRes_Success(string netType, int resId) =>
         Send("success", new ExtraInfo { net_type = netType, resource_id = resId, progress = 0, reason = "" });

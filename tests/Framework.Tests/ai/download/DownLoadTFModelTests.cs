@@ -23,9 +23,12 @@ public sealed class DownLoadTFModelTests : IDisposable
     private readonly bool m_SavedBundleMode = ResourceManager.useBundleMode;
     private readonly List<(string Name, string Type, string Extra)> m_Events = new();
 
+    private readonly Action<string, string, string>? m_SavedSend;
+
     public DownLoadTFModelTests()
     {
         ResourceManager.useBundleMode = true;
+        m_SavedSend = DownLoadTFModelBI.Send;
         DownLoadTFModelBI.Send = (n, t, e) => m_Events.Add((n, t, e));
         foreach (var host in new[] { "a", "b" })
         {
@@ -40,7 +43,7 @@ public sealed class DownLoadTFModelTests : IDisposable
 
     public void Dispose()
     {
-        DownLoadTFModelBI.Send = null;
+        DownLoadTFModelBI.Send = m_SavedSend;
         ResourceManager.useBundleMode = m_SavedBundleMode;
         m_W.Dispose();
     }

@@ -116,6 +116,24 @@ public sealed class AnalyticsTests : IDisposable
     }
 
     [Fact]
+    public void The_downloads_feature_events_go_out_as_game_events_with_their_type_and_extra_info()
+    {
+        Framework.AI.DownLoadTFModelBI.LogBI_Fail(1.5f, "model_a.tflite", "stalled");
+        Framework.Update.DynamicLoadResBI.LogBI_DyLoadRes_Success("wifi", 7);
+
+        WaitSent(2);
+        var sent = Sent();
+        Assert.All(sent, c => Assert.Equal("event", c.ArgValues[0]));
+        var model = (string)sent[0].ArgValues[1]!;
+        Assert.Contains("\"event_name\":\"AI_robots_loading\"", model);
+        Assert.Contains("\"event_type\":\"fail\"", model);
+        Assert.Contains("model_a.tflite", model);
+        var chapter = (string)sent[1].ArgValues[1]!;
+        Assert.Contains("\"event_name\":\"dynamic_loading\"", chapter);
+        Assert.Contains("\"event_type\":\"success\"", chapter);
+    }
+
+    [Fact]
     public void Consent_events_carry_whether_the_install_is_new_and_the_choice()
     {
         PlayerPrefs.SetInt(LocalPrefs.FirstStartApp, 0);

@@ -32,8 +32,11 @@ internal sealed class MapWorld : IDisposable
         manifest.BundleMap[KeyA] = new BundleInfo { path = BundleA };
         manifest.BundleMap[KeyB] = new BundleInfo { path = BundleB };
         BundleManager.bundleManifest = manifest;
+        m_SavedSender = DynamicLoadResBI.Sender;
         DynamicLoadResBI.Sender = (type, json) => m_Events.Add((type, json));
     }
+
+    private readonly Action<string, string>? m_SavedSender;
 
     public PatcherWorld W { get; }
 
@@ -111,7 +114,7 @@ internal sealed class MapWorld : IDisposable
 
     public void Dispose()
     {
-        DynamicLoadResBI.Sender = null;
+        DynamicLoadResBI.Sender = m_SavedSender;
         ResourceManager.useBundleMode = m_SavedMode;
         W.Dispose();
     }
