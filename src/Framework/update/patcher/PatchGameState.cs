@@ -302,9 +302,14 @@ public class PatchGameState : DizazoState
                     m_Dizazo.PopNetworkTimeoutMsg(() => m_Dizazo.ChangeState<PatchGameState>(), null);
                     yield break;
                 }
-                if (successDownloadPatchFile && File.Exists(path)) yield break;
+                if (successDownloadPatchFile && File.Exists(path))
+                {
+                    LogPatchStep(3, "success");
+                    yield break;
+                }
             }
 
+            LogPatchStep(3, "download patch failed");
             var retry = (bool?)null;
             m_Dizazo.PopupQuickMsgBox("", "LAUNCH_PATCH_DOWNLOADING_PATCH_FAILED", "OK", "CANCEL", () => retry = true, () => retry = false);
             while (retry is null) yield return null;
@@ -380,14 +385,20 @@ public class PatchGameState : DizazoState
         }
         if (applied)
         {
+            LogPatchStep(4, "Apply patch success!" + path);
             Dizazo.hasUnfinishPatchGameOp = false;
             Debug.Log("apply patch success!" + item.v.ToString(CultureInfo.InvariantCulture));
             yield break;
         }
         run.Stopped = true;
+        LogPatchStep(4, "Apply patch failed!" + path);
         Debug.LogWarning("Apply patch failed!" + path);
         m_Dizazo.PopupQuickMsgBox("", "LAUNCH_PATCH_APPLYING_PATCH_FAILED", "OK", "CANCEL", () => m_Dizazo.ChangeState<PrepareGameState>(), m_Dizazo.Quit);
     }
+
+    /// <summary>The patcher's load event for a step: 3 download, 4 apply.</summary>
+    private static void LogPatchStep(int type, string reason) =>
+        Velbrook.SDK.BIManagerCS.LogBI_SDK(Velbrook.SDK.LoadTypeEnum.dizazolog, 1, type, reason, "[]");
 
     /// <summary>The download-failed box whose OK starts the patch state over with a new check.</summary>
     private void PopupDownloadFailedAndRetry() =>

@@ -37,6 +37,28 @@ public sealed class PatchGameStateTests : IDisposable
     private int PatchFileRequests() => m_W.Server.Requests.Count(r => r.Path.Contains("/pub_patch/patches/", StringComparison.Ordinal));
 
     [Fact]
+    public void Each_patch_download_and_application_is_reported_as_a_patcher_load_step()
+    {
+        PublishUpTo(5);
+        m_W.InstallPatchDir(3);
+        m_W.StartMachine();
+        m_W.StepUntil(() => m_W.InPlayState, "the play state");
+
+        (string Type, string Reason)[] Steps() => m_W.Vm.Inner.Journal.For(HostDevice.Java.Classes.ZorvuSdkApiManagerClass.JavaName, "logGameBIOld")
+            .Select(c => System.Text.Json.JsonDocument.Parse((string)c.ArgValues[1]!).RootElement)
+            .Where(r => r.GetProperty("load_id").GetString() == "1006")
+            .Select(r => (r.GetProperty("type").GetString()!, r.GetProperty("reason").GetString()!))
+            .ToArray();
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (Steps().Count(s => s.Type is "3" or "4") < 4 && DateTime.UtcNow < deadline) Thread.Sleep(5);
+
+        var patchSteps = Steps().Where(s => s.Type is "3" or "4").ToArray();
+        Assert.Equal(new[] { "3", "4", "3", "4" }, patchSteps.Select(s => s.Type));
+        Assert.Equal("success", patchSteps[0].Reason);
+        Assert.StartsWith("Apply patch success!", patchSteps[1].Reason, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void The_missing_patches_are_downloaded_and_applied_in_order()
     {
         PublishUpTo(5);
