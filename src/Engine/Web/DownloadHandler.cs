@@ -42,7 +42,8 @@ public sealed class DownloadHandlerFile(string path) : DownloadHandler
 
     public string Path { get; } = path;
 
-    private string TempPath => Path + ".part";
+    // A name of this handler's own: two downloads to one file never write into each other's temporary file.
+    private string TempPath { get; } = path + "." + Guid.NewGuid().ToString("N")[..8] + ".part";
 
     internal override Stream Open()
     {

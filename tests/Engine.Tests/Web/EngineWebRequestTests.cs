@@ -129,8 +129,7 @@ public sealed class EngineWebRequestTests : IDisposable
         req.SendAndWait();
         Assert.True(req.result == expected || (path == "cut" && req.result == WebRequestResult.ConnectionError), $"{req.result}: {req.error}");
         if (path == "missing") Assert.Equal(code, req.responseCode);
-        Assert.False(File.Exists(target));
-        Assert.False(File.Exists(target + ".part"));
+        Assert.Empty(Directory.GetFiles(m_Dir, "out.bin*"));
     }
 
     [Fact]

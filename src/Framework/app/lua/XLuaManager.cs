@@ -83,10 +83,12 @@ public class XLuaManager : Component
 
     protected override void Update()
     {
+        // While something covers the game as another activity would (a full-screen ad), the back key is its own.
+        var backKey = Input.GetKeyDown(KeyCode.Escape) && World.Current is { } world && !ActivityCover.IsCovered(world);
         if (m_luaEnv is not null)
         {
             m_luaEnv.Tick();
-            if (Input.GetKeyDown(KeyCode.Escape)
+            if (backKey
                 && (Application.platform == RuntimePlatform.Android || Application.platform == RuntimePlatform.WindowsEditor))
             {
                 SafeDoString("GameMain:AndroidBackKeyFunc()");
@@ -105,7 +107,7 @@ public class XLuaManager : Component
                 }
             }
         }
-        else if (Application.platform == RuntimePlatform.Android && Input.GetKeyDown(KeyCode.Escape))
+        else if (Application.platform == RuntimePlatform.Android && backKey)
         {
             EventManager.Dispatcher(101);
         }

@@ -305,6 +305,7 @@ public static class DownLoadMapPatch
         successDownloadPatchFile = false;
         isDownloadTimeout = false;
         var chapterId = DownLoadMapCfg.curChapterId;
+        var run = S.Run;
         if (!EngineWebRequest.IsRemoteAddress(url))
         {
             downloadPatchFailedMsg = "not an http or https address";
@@ -327,6 +328,12 @@ public static class DownLoadMapPatch
             var lastTime = Time.realtimeSinceStartup;
             while (!request.isDone)
             {
+                // A newer request for a chapter takes over the download folder: this one stops at once.
+                if (run != S.Run)
+                {
+                    request.Abort();
+                    yield break;
+                }
                 var bytes = request.downloadedBytes;
                 var now = Time.realtimeSinceStartup;
                 if (now - lastTime > dizazo.downloadFileTimeout)

@@ -219,6 +219,35 @@ public class XLuaManagerTests
         }
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void While_a_full_screen_cover_is_up_the_back_key_does_not_reach_the_game(bool withVm)
+    {
+        using var w = new LuaHostWorld();
+        LuaHostWorld.WriteCompiled(w.PackagedLua, "GameMain", RecordingGameMain);
+        var events = 0;
+        Draxle.Event.EventHandler onBack = () => events++;
+        EventManager.AddListener(101, onBack);
+        try
+        {
+            if (withVm) w.StartLua();
+            else _ = XLuaManager.Instance;
+            w.Step();
+            ActivityCover.Cover(w.World);
+            w.World.Input.Tap(KeyCode.Escape);
+            w.Step(2);
+            ActivityCover.Uncover(w.World);
+
+            Assert.Equal(0, events);
+            if (withVm) Assert.DoesNotContain("back", Calls(w));
+        }
+        finally
+        {
+            EventManager.RemoveListener(101, onBack);
+        }
+    }
+
     [Fact]
     public void With_the_time_scale_at_0_the_timer_comes_every_50_frames_of_0_02_s()
     {
