@@ -68,6 +68,9 @@ public sealed class StandInVm : IJavaVM
         return javaClass;
     }
 
+    /// <summary>Takes a class out again, as a build without that SDK would be; false when it was not registered.</summary>
+    public bool Unregister(string className) => m_Classes.TryRemove(className, out _);
+
     public JavaClass? Lookup(string className) => m_Classes.TryGetValue(className, out var c) ? c : null;
 
     public T GetClass<T>()

@@ -75,6 +75,14 @@ public sealed class SdkClasses
             ("setType", "Lcom/corvane/wyrsdk/web/ZorvuWebType;")));
 
         Manager = vm.Register(new ZorvuSdkApiManagerClass(this));
+
+        // the holders of the SDKs' server addresses
+        ApiUrl = vm.Register(new ApiUrlClass());
+        vm.Register(new WFRequestUrlClass());
+        vm.Register(new PushApiUrlClass());
+        vm.Register(new ChatApiConstantClass());
+        vm.Register(new CorvaneApiUrlClass());
+        CommonBI = vm.Register(new ZorvuCommonBIManagerClass());
     }
 
     public IntegerClass Integer { get; }
@@ -97,6 +105,8 @@ public sealed class SdkClasses
     public SdkRecordClass DeepLinkData { get; }
     public SdkRecordClass OpenAppData { get; }
     public ZorvuSdkApiManagerClass Manager { get; }
+    public ApiUrlClass ApiUrl { get; }
+    public ZorvuCommonBIManagerClass CommonBI { get; }
 
     /// <summary>Registers every SDK class with the VM.</summary>
     public static SdkClasses Register(StandInVm vm) => new(vm);
