@@ -12,14 +12,14 @@ namespace ZORVU.Env;
 public class ZorvuRequestUrlEnvManager
 {
     public const string LogPrefix = "ZorvuRequestUrlEnvManager: ";
-    public const string ApiUrlClass = "com.corvane.wyrsdk.net.ApiUrl";
-    public const string WordFilterUrlClass = "com.corvane.wordfilter.network.WFRequestUrl";
-    public const string PushApiUrlClass = "com.corvane.push.constant.PushApiUrl";
-    public const string ChatApiConstantClass = "com.corvane.wyrsdk.chat.constant.ChatApiConstant";
-    public const string CorvaneApiUrlClass = "com.corvane.platform.constant.CorvaneApiUrl";
-    public const string CommonBIManagerClass = "com.corvane.common.bi.ZorvuCommonBIManager";
-    public const string ToastUtilsClass = "com.corvane.common.utils.ToastUtils";
-    public const string PlayerClass = "com.unity3d.player.UnityPlayer";
+    public const string ApiUrl = "com.corvane.wyrsdk.net.ApiUrl";
+    public const string WordFilterUrl = "com.corvane.wordfilter.network.WFRequestUrl";
+    public const string PushApiUrl = "com.corvane.push.constant.PushApiUrl";
+    public const string ChatApiConstant = "com.corvane.wyrsdk.chat.constant.ChatApiConstant";
+    public const string CorvaneApiUrl = "com.corvane.platform.constant.CorvaneApiUrl";
+    public const string CommonBIManager = "com.corvane.common.bi.ZorvuCommonBIManager";
+    public const string ToastUtilsName = "com.corvane.common.utils.ToastUtils";
+    public const string Player = "com.unity3d.player.UnityPlayer";
 
     private static readonly string[] s_TagNames = ["sdk", "webview", "push_sdk", "cross_promotion_sdk", "corvane_ads_sdk"];
     private static readonly string[] s_TagSuffixes = ["zorvusdk", "webview", "push", "crosspromotion", "adsdk"];
@@ -51,7 +51,7 @@ public class ZorvuRequestUrlEnvManager
         }
         ZORVUSDKAPI.Instance.IsZorvuSdkDebug(javaEnv != 2);
 
-        using (var api = new AndroidJavaClass(ApiUrlClass))
+        using (var api = new AndroidJavaClass(ApiUrl))
         {
             api.CallStatic("setBaseUrl", urls.Sdk);
             api.CallStatic("setZorvuLogBaseUrl", urls.SdkLog);
@@ -64,20 +64,20 @@ public class ZorvuRequestUrlEnvManager
         }
 
         // The optional SDKs may be missing from a build; each is switched on its own.
-        Optional("word filter", WordFilterUrlClass, "setBaseUrl", urls.Gateway);
-        Optional("push", PushApiUrlClass, "setBaseUrl", urls.Push);
-        Optional("chat", ChatApiConstantClass, "setBaseConnectUrl", urls.ChatConnect);
-        Optional("account service", CorvaneApiUrlClass, "setBaseUrl", urls.Account);
+        Optional("word filter", WordFilterUrl, "setBaseUrl", urls.Gateway);
+        Optional("push", PushApiUrl, "setBaseUrl", urls.Push);
+        Optional("chat", ChatApiConstant, "setBaseConnectUrl", urls.ChatConnect);
+        Optional("account service", CorvaneApiUrl, "setBaseUrl", urls.Account);
 
-        using (var bi = new AndroidJavaClass(CommonBIManagerClass))
+        using (var bi = new AndroidJavaClass(CommonBIManager))
         {
             string prefix = javaEnv == 2 ? "sdk." : "testsdk.";
             for (int i = 0; i < s_TagNames.Length; i++) bi.CallStatic("addTagUploadAction", s_TagNames[i], prefix + s_TagSuffixes[i]);
         }
 
         string text = "设置了请求环境：" + env;
-        using (var player = new AndroidJavaClass(PlayerClass))
-        using (var toast = new AndroidJavaClass(ToastUtilsClass))
+        using (var player = new AndroidJavaClass(Player))
+        using (var toast = new AndroidJavaClass(ToastUtilsName))
         {
             toast.CallStatic("showToast", player.GetStatic<AndroidJavaObject>("currentActivity"), text);
         }
