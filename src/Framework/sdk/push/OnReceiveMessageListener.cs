@@ -1,12 +1,17 @@
+using HostEngine;
 using HostEngine.Java;
 using Script.Android.Callback;
+using ZORVUSDK.Push.Android;
 
 namespace ZORVUSDK.Push;
 
-/// <summary>Incoming push messages: {"extraInfo", "type", "pushReceiveType"}; the game data stays unparsed.</summary>
+/// <summary>
+/// Incoming push messages: {"extraInfo", "type", "pushReceiveType"}; the game data stays unparsed and, being the
+/// game's own data, is logged by its length only.
+/// </summary>
 public class OnReceiveMessageListener : ZorvuSdkProxy
 {
-    public const string JavaName = "com.corvane.push.listener.OnReceiveMessageListener";
+    public const string JavaName = AndroidClassNames.OnReceiveMessageListener;
 
     public Action<Dictionary<string, object>>? _action;
 
@@ -18,14 +23,17 @@ public class OnReceiveMessageListener : ZorvuSdkProxy
 
     public void onReceiveMessage(AndroidJavaObject? message)
     {
-        if (message is null) return;
+        string data = message?.Call<string>("getGameData") ?? "";
+        int type = message?.Call<int>("getType") ?? 0;
+        int receiveType = message?.Call<int>("getReceiveType") ?? 0;
+        Debug.Log(LogPrefix + "onReceiveMessage, type = " + type + ", extraInfo length = " + data.Length + ", receiveType = " + receiveType);
         Deliver(_action, new Dictionary<string, object>
         {
-            ["extraInfo"] = message.Call<string>("getGameData"),
-            ["type"] = message.Call<int>("getType"),
-            ["pushReceiveType"] = message.Call<int>("getReceiveType"),
+            ["extraInfo"] = data,
+            ["type"] = type,
+            ["pushReceiveType"] = receiveType,
         });
     }
 
-    protected override void Broken(string msg) => HostEngine.Debug.LogError(LogPrefix + "push message dropped: " + msg);
+    protected override void Broken(string msg) => Debug.LogError(LogPrefix + "push message dropped: " + msg);
 }
