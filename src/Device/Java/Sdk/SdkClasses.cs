@@ -29,6 +29,9 @@ public sealed class SdkClasses
         vm.Register(new RequestPermissionManagerClass(() => vm.Settings.SdkOutcomes));
         vm.Register(new SystemSettingToolsClass(() => vm.Settings.SdkOutcomes));
         Push = vm.Register(new ZorvuPushSdkManagerClass());
+        vm.Register(Push.EventTypes);
+        vm.Register(Push.Messages);
+        vm.Register(Push.NotificationParams);
         vm.Register(new JSONObjectClass());
         Toasts = vm.Register(new ToastUtilsClass());
         vm.Register(new SdkRecordClass("com.corvane.wyrsdk.web.ZorvuWebType"));
