@@ -73,5 +73,4 @@ public sealed class ZorvuPushSdkManagerClassTests : IDisposable
         Assert.Equal(7_776_000_000L, waiting.DelayMs);
         Assert.Equal(2_592_000_000L, waiting.RepeatMs);
     }
-
 }

@@ -23,5 +23,8 @@ public sealed class SdkLuaExportTests : IDisposable
     [InlineData("ZorvuCommonTool")]
     [InlineData("AiHelpUserInfo")]
     [InlineData("ZorvuAndroidSDK")]
+    [InlineData("ZorvuPushSdk")]
+    [InlineData("LocalPushItem")]
+    [InlineData("ZorvuRequestUrlEnvManager")]
     public void Native_only_types_are_not_visible_to_scripts(string name) => Assert.True(m_World.Eval<bool>(name + " == nil"));
 }
