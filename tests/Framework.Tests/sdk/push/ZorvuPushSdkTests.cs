@@ -321,4 +321,30 @@ public sealed class ZorvuPushSdkTests : IDisposable
         Assert.Equal("", m_World.Eval<string>("pushes[1].t.extraInfo"));
         Assert.Equal(0L, m_World.Eval<long>("pushes[1].t.type"));
     }
+
+    /// <summary>A push call the scripts don't reach; the Java method and signature that must answer it.</summary>
+    public static TheoryData<string, string, string> NativeCalls => new()
+    {
+        { "RemoveNotification", "removeNotification", "(Landroid/app/Activity;I)V" },
+        { "AddNotificationChannels", "addNotificationChannels", "(Landroid/app/Activity;Ljava/lang/String;)V" },
+        { "EnableLog", "enableLog", "(Z)V" },
+        { "CancelAllLocalPush", "cancelAllLocalNotification", "(Landroid/app/Activity;)V" },
+    };
+
+    [Theory]
+    [MemberData(nameof(NativeCalls))]
+    public void Native_push_calls_reach_their_java_method(string member, string method, string signature)
+    {
+        Action call = member switch
+        {
+            "RemoveNotification" => () => ZorvuPushSdk.RemoveNotification(12),
+            "AddNotificationChannels" => () => ZorvuPushSdk.AddNotificationChannels("[{\"id\":\"news\"}]"),
+            "EnableLog" => () => ZorvuPushSdk.EnableLog(true),
+            _ => ZorvuPushSdk.CancelAllLocalPush,
+        };
+
+        call();
+
+        Assert.Equal(signature, Assert.Single(PushCalls(method)).Resolved);
+    }
 }
