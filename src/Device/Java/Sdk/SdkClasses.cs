@@ -74,6 +74,10 @@ public sealed class SdkClasses
             ("setEnableWebBack", "Z"), ("setShowShareMenuItem", "Z"), ("setShowRefreshMenuItem", "Z"), ("setBackgroundColor", S),
             ("setType", "Lcom/corvane/wyrsdk/web/ZorvuWebType;")));
 
+        vm.Register(new SdkBeanClass(Bean + "FacebookGameRequestContent", ("setTitle", S), ("setMessage", S), ("setRecipients", "Ljava/util/ArrayList;"), ("setData", S)));
+        vm.Register(new JavaClass("com.corvane.wyrsdk.callback.SDK_CALLBACK_CODES").StaticField("LOGIN_FAIL", "I", ZorvuSdkApiManagerClass.LoginFail));
+        vm.Register(new AppUtilsClass(() => vm.Settings.SdkOutcomes));
+
         Manager = vm.Register(new ZorvuSdkApiManagerClass(this));
     }
 

@@ -16,7 +16,12 @@ public class OnQueryFacebookUserPermissionCallback : ZorvuSdkProxy
         _action = action;
     }
 
-    public void onSuccess(HostEngine.Java.AndroidJavaObject? permissions) => Deliver(_action, permissions?.Call<string>("toString") ?? "");
+    public void onSuccess(object? permissions) => Deliver(_action, permissions switch
+    {
+        string text => text,
+        HostEngine.Java.AndroidJavaObject o => o.Call<string>("toString") ?? "",
+        _ => "",
+    });
 
     public void onFailed(int code, string? msg)
     {
