@@ -25,6 +25,17 @@ public partial class ZORVUSDKAPI
         ShareNotReported(action);
     }
 
+    /// <summary>As <see cref="ShareText"/>, the share reports no result.</summary>
+    public void ShareImage(string title, byte[]? imgBytes, Action<Dictionary<string, object>>? action)
+    {
+        Sdk.ShareImage(title, imgBytes);
+        ShareNotReported(action);
+    }
+
+    public void FbShareImage(byte[]? imgBytes, Action<int>? action) => Sdk.ShareImageToFb(imgBytes, SdkMainThread.ForLua(action));
+
+    public void SetBitmojiSelectedListener(Action<Dictionary<string, object>>? action) => Sdk.SetBitmojiSelectedListener(SdkMainThread.ForLua(action));
+
     public void QueryFacebookFriends(int limit, string after, Action<Dictionary<string, object>>? action) =>
         Sdk.QueryFacebookFriends(limit, after, SdkMainThread.ForLua(action));
 

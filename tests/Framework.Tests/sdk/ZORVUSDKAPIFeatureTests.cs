@@ -97,4 +97,44 @@ public sealed class ZORVUSDKAPIFeatureTests : IDisposable
         Assert.Equal("""{"success":true,"code":20000,"msg":"success"}""", m_World.Eval<string>("opened"));
         Assert.Equal(new object?[] { 1, 3 }, m_World.Vm.Journal.For(ZorvuSdkApiManagerClass.JavaName, "showLeaderBoard").Single().ArgValues.Skip(2).Take(2));
     }
+
+    private const string OnePixelPng = "iVBORw0KGgoAAAANSUhEUgAAAAEAAAABCAYAAAAfFcSJAAAADUlEQVR42mNk+M9QDwADhgGAWjR9awAAAABJRU5ErkJggg==";
+
+    [Fact]
+    public void A_picture_is_shared_to_Facebook_as_a_bitmap_and_bytes_without_one_fail_at_once()
+    {
+        var png = Convert.FromBase64String(OnePixelPng);
+        var heard = new List<int>();
+        var api = ZORVUSDK.ZORVUSDKAPI.Instance;
+        api.FbShareImage([1, 2, 3], c => { lock (heard) heard.Add(c); });
+        Assert.Empty(m_World.Vm.Journal.For(ZorvuSdkApiManagerClass.JavaName, "shareImageToFb"));
+        api.FbShareImage(png, c => { lock (heard) heard.Add(c); });
+        m_World.Vm.WaitForThreads(TimeSpan.FromSeconds(30));
+        Assert.Equal([10000, 20000], heard);
+        var bitmap = Assert.IsType<Bitmap>(m_World.Vm.Journal.For(ZorvuSdkApiManagerClass.JavaName, "shareImageToFb").Single().ArgValues[1]);
+        Assert.Equal((1, 1), (bitmap.Width, bitmap.Height));
+        Assert.Contains(m_World.Errors, e => e.Contains("no picture", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_picked_sticker_reaches_the_script_on_the_main_thread_with_its_bytes()
+    {
+        m_World.Lua("""
+            ZorvuPlatform.Inst.expoZorvuSDKAPI:SetBitmojiSelectedListener(function(d) url = d.iconUrl; main = SdkLuaProbe.OnMainThread() end)
+            """);
+        var listener = (AndroidJavaProxy)m_World.Manager.Listener("setBitmojiSelectedListener")!;
+        var drawable = m_World.Vm.Sdk!.BitmapUtils.NewDrawable([7, 8]);
+        var got = new List<byte[]>();
+        ZORVUSDK.ZORVUSDKAPI.Instance.SetBitmojiSelectedListener(null);
+        var own = new Script.Android.Callback.OnBitmojiSelectedListener(d => { lock (got) got.Add((byte[])d["iconBytes"]); });
+        m_World.Vm.StartThread("ZorvuSdk-sticker", () =>
+        {
+            m_World.Vm.InvokeProxy(listener, "onBitmojiSelected", "https://s.invalid/1.png", drawable);
+            m_World.Vm.InvokeProxy(own, "onBitmojiSelected", "https://s.invalid/1.png", drawable);
+        });
+        m_World.PumpUntil(() => m_World.Eval<bool>("url ~= nil") && got.Count > 0);
+        Assert.Equal("https://s.invalid/1.png", m_World.Eval<string>("url"));
+        Assert.True(m_World.Eval<bool>("main"));
+        Assert.Equal(new byte[] { 7, 8 }, got.Single());
+    }
 }

@@ -23,6 +23,8 @@ public sealed partial class ZorvuSdkApiManagerClass
     {
         // sharing and Facebook
         Void("shareText", $"({S}{S})V");
+        Void("shareImage", $"(Landroid/graphics/Bitmap;{S})V");
+        Method("shareImageToFb", $"({A}Landroid/graphics/Bitmap;)V", (_, _) => Share("shareImageToFb", 0, null));
         Method("queryFacebookFriends", $"(I{S}Lcom/corvane/wyrsdk/callback/SdkQueryFacebookFriendsCallback;)V", (_, a) =>
             Answer("queryFacebookFriends", a[2], p => Call(p, "onResult", m_Classes.ArrayList.New([]), "", false), "onFailure"));
         Method("shareLinkToFb", $"({A}{S})V", (_, _) => Share("shareLinkToFb", 2, null));
@@ -45,6 +47,7 @@ public sealed partial class ZorvuSdkApiManagerClass
         Void("shareToFbMessenger", $"({A}{Bean}FacebookMessengerShareContent;)V");
         Method("shareTextToLine", $"({A}{S})Z", (_, _) => Outcomes.Get("shareTextToLine").Return is bool b && b);
         Void("openBitmojiStickerPickerView", $"({A}ZZ{S}I)V");
+        Listen("setBitmojiSelectedListener", "Lcom/corvane/wyrsdk/callback/OnBitmojiSelectedListener;");
 
         // web views
         Method("openWeb", $"({A}{S}ZLcom/corvane/wyrsdk/callback/OnOpenWebListener;)V", (_, a) => Keep("openWeb", a[3]));

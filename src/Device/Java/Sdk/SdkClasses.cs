@@ -77,6 +77,8 @@ public sealed class SdkClasses
         vm.Register(new SdkBeanClass(Bean + "FacebookGameRequestContent", ("setTitle", S), ("setMessage", S), ("setRecipients", "Ljava/util/ArrayList;"), ("setData", S)));
         vm.Register(new JavaClass("com.corvane.wyrsdk.callback.SDK_CALLBACK_CODES").StaticField("LOGIN_FAIL", "I", ZorvuSdkApiManagerClass.LoginFail));
         vm.Register(new AppUtilsClass(() => vm.Settings.SdkOutcomes));
+        vm.Register(new BitmapFactoryClass(vm.Register(BitmapFactoryClass.NewBitmapClass())));
+        BitmapUtils = vm.Register(new BitmapUtilsClass(vm.Register(new JavaClass(BitmapUtilsClass.DrawableName))));
 
         Manager = vm.Register(new ZorvuSdkApiManagerClass(this));
     }
@@ -90,6 +92,7 @@ public sealed class SdkClasses
     public GuestIdCompatibleClass GuestId { get; }
     public ZorvuPushSdkManagerClass Push { get; }
     public ToastUtilsClass Toasts { get; }
+    public BitmapUtilsClass BitmapUtils { get; }
     public SdkRecordClass User { get; }
     public SdkRecordClass ChannelLoginData { get; }
     public SdkRecordClass ChannelUserInfo { get; }

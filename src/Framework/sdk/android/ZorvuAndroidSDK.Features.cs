@@ -16,11 +16,45 @@ public partial class ZorvuAndroidSDK
 {
     public const string LinePackageName = "jp.naver.line.android";
     private const int FacebookChannel = 1;
+    private const string LogPrefix = ZorvuSdkProxy.LogPrefix;
 
     // ---- sharing and Facebook ----
 
     /// <summary>The SDK takes the text first and the title second.</summary>
     public void ShareText(string? title, string? text) => _zorvuSdkApiManager.Call("shareText", text, title);
+
+    /// <summary>Bytes that hold no picture are not shared (logged).</summary>
+    public void ShareImage(string? title, byte[]? imgBytes)
+    {
+        using var bitmap = DecodeBitmap(imgBytes);
+        if (bitmap is null)
+        {
+            Debug.LogError(LogPrefix + "ShareImage: the bytes hold no picture, nothing shared");
+            return;
+        }
+        _zorvuSdkApiManager.Call("shareImage", bitmap, title);
+    }
+
+    /// <summary>Bytes that hold no picture are answered with a failure at once, without asking Facebook.</summary>
+    public void ShareImageToFb(byte[]? imgBytes, Action<int>? action)
+    {
+        _onFacebookShareListener.ShareImageAction = action;
+        using var bitmap = DecodeBitmap(imgBytes);
+        if (bitmap is null)
+        {
+            Debug.LogError(LogPrefix + "ShareImageToFb: the bytes hold no picture, nothing shared");
+            action?.Invoke(ZORVUSDK.Common.ErrorCode.ErrorFailed);
+            return;
+        }
+        _zorvuSdkApiManager.Call("shareImageToFb", _gameMainActivity, bitmap);
+    }
+
+    private static AndroidJavaObject? DecodeBitmap(byte[]? imgBytes)
+    {
+        if (imgBytes is null || imgBytes.Length == 0) return null;
+        using var factory = new AndroidJavaClass("android.graphics.BitmapFactory");
+        return factory.CallStatic<AndroidJavaObject>("decodeByteArray", imgBytes, 0, imgBytes.Length);
+    }
 
     public void QueryFacebookFriends(int limit, string? pageAfter, Action<Dictionary<string, object>>? action) =>
         _zorvuSdkApiManager.Call("queryFacebookFriends", limit, pageAfter, new SdkQueryFacebookFriendsCallback(action));
@@ -91,6 +125,9 @@ public partial class ZorvuAndroidSDK
 
     public void OpenBitmojiStickerPickerView(bool showSearchBar, bool showSearchPills, string? searchText, int viewHeightPx) =>
         _zorvuSdkApiManager.Call("openBitmojiStickerPickerView", _gameMainActivity, showSearchBar, showSearchPills, searchText, viewHeightPx);
+
+    public void SetBitmojiSelectedListener(Action<Dictionary<string, object>>? action) =>
+        _zorvuSdkApiManager.Call("setBitmojiSelectedListener", new OnBitmojiSelectedListener(action));
 
     // ---- web views ----
 

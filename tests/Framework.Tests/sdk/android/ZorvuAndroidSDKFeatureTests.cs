@@ -17,6 +17,8 @@ public sealed class ZorvuAndroidSDKFeatureTests : IDisposable
     private const string OnSingle = "Lcom/corvane/wyrsdk/callback/OnSdkSingleCallback;";
     private const string Conv = "Lcom/corvane/wyrsdk/bean/AIHelpConversationParam;";
 
+    private const string OnePixelPng = "iVBORw0KGgoAAAANSUhEUgAAAAEAAAABCAYAAAAfFcSJAAAADUlEQVR42mNk+M9QDwADhgGAWjR9awAAAABJRU5ErkJggg==";
+
     private readonly SdkWorld m_World = new();
 
     public void Dispose() => m_World.Dispose();
@@ -24,6 +26,8 @@ public sealed class ZorvuAndroidSDKFeatureTests : IDisposable
     private static readonly Dictionary<string, Action<ZorvuAndroidSDK>> s_Calls = new()
     {
         ["ShareText"] = s => s.ShareText("T", "X"),
+        ["ShareImage"] = s => s.ShareImage("T", Convert.FromBase64String(OnePixelPng)),
+        ["SetBitmojiSelectedListener"] = s => s.SetBitmojiSelectedListener(null),
         ["QueryFacebookFriends"] = s => s.QueryFacebookFriends(25, "after", null),
         ["ShareLinkToFb"] = s => s.ShareLinkToFb("https://a.invalid", null),
         ["GetFacebookAppRequestInfo"] = s => s.GetFacebookAppRequestInfo("r1", null),
@@ -70,6 +74,8 @@ public sealed class ZorvuAndroidSDKFeatureTests : IDisposable
     public static TheoryData<string, string, string, object?[]> Calls => new()
     {
         { "ShareText", "shareText", $"({S}{S})V", ["X", "T"] },
+        { "ShareImage", "shareImage", $"(Landroid/graphics/Bitmap;{S})V", ["T"] },
+        { "SetBitmojiSelectedListener", "setBitmojiSelectedListener", "(Lcom/corvane/wyrsdk/callback/OnBitmojiSelectedListener;)V", [] },
         { "QueryFacebookFriends", "queryFacebookFriends", $"(I{S}Lcom/corvane/wyrsdk/callback/SdkQueryFacebookFriendsCallback;)V", [25, "after"] },
         { "ShareLinkToFb", "shareLinkToFb", $"({A}{S})V", ["https://a.invalid"] },
         { "GetFacebookAppRequestInfo", "getFacebookAppRequestInfo", $"({S}{OnSdk})V", ["r1"] },
