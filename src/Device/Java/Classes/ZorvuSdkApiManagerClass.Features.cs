@@ -91,6 +91,9 @@ public sealed partial class ZorvuSdkApiManagerClass
             Call(p, "onSuccess");
         }, "onFailure"));
         Method("loadGamesData", $"({SavedGames}OnLoadDataListener;)V", (_, a) => Answer("loadGamesData", a[0], p => Call(p, "onLoaded", m_SavedGamesData ?? ""), "onFailure"));
+        Listen("setSavedGamesDataConflictListener", $"{SavedGames}OnConflictListener;");
+        Method("handleGamesDataConflict", $"({S}Lcom/corvane/wyrsdk/savedgames/bean/Snapshot;{SavedGames}OnHandleConflictListener;)V", (_, a) =>
+            Answer("handleGamesDataConflict", a[2], p => Call(p, "onSuccess"), null));
         Method("setAchievementSteps", $"({A}{S}I{OnSdk})V", (_, a) => Answer("setAchievementSteps", a[3], p => Call(p, "onSuccess", (object?)null), "onFailed"));
         Method("unlockAchievement", $"({A}{S}{OnSdk})V", (_, a) => Answer("unlockAchievement", a[2], p => Call(p, "onSuccess", (object?)null), "onFailed"));
         Method("queryAchievementInfo", $"({A}{S}{OnSdk})V", (_, a) =>

@@ -269,6 +269,21 @@ public partial class ZorvuAndroidSDK
 
     public void LoadGamesData(Action<int, string>? action) => _zorvuSdkApiManager.Call("loadGamesData", new OnLoadDataListener(action));
 
+    public void SetSavedGamesConflictListener(Action<string, Dictionary<string, object>, Dictionary<string, object>>? action) =>
+        _zorvuSdkApiManager.Call("setSavedGamesDataConflictListener", new OnConflictListener(action));
+
+    /// <summary>Settles a conflict with the side whose view (from the conflict listener) is given; a view without its snapshot is refused.</summary>
+    public void HandleSavedGamesConflict(string? conflictId, Dictionary<string, object>? dictionary, Action<bool>? action)
+    {
+        if (dictionary is null || !dictionary.TryGetValue("snapshot", out var value) || value is not AndroidJavaObject snapshot)
+        {
+            Debug.LogError(LogPrefix + "HandleSavedGamesConflict: the view has no snapshot, conflict left open");
+            action?.Invoke(false);
+            return;
+        }
+        _zorvuSdkApiManager.Call("handleGamesDataConflict", conflictId, snapshot, new OnHandleConflictListener(action));
+    }
+
     public void SetAchievementSteps(string? achievementId, int numSteps, Action<string>? action) =>
         _zorvuSdkApiManager.Call("setAchievementSteps", _gameMainActivity, achievementId, numSteps, new OnUnlockAchievementCallback(action));
 

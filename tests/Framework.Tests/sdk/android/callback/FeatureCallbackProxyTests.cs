@@ -192,4 +192,36 @@ public sealed class FeatureCallbackProxyTests : IDisposable
         Assert.Equal(new object[] { false, "m", "" }, dicts[3].Values);
         Assert.Equal(["success", "msg"], dicts[4].Keys);
     }
+
+    [Fact]
+    public void A_conflict_gives_both_views_and_settling_it_hands_the_chosen_snapshot_back()
+    {
+        var sdk = Script.Android.ZorvuAndroidSDK.GetInstance();
+        var views = new List<(string, Dictionary<string, object>, Dictionary<string, object>)>();
+        sdk.SetSavedGamesConflictListener((id, a, b) => { lock (views) views.Add((id, a, b)); });
+        var listener = (AndroidJavaProxy)m_World.Manager.Listener("setSavedGamesDataConflictListener")!;
+        var cloud = Vm.Sdk!.NewSnapshot(1_700_000_000_123L, "{\"lv\":5}");
+        Vm.InvokeProxy(listener, "onConflict", "c-1", cloud, Vm.Sdk.NewSnapshot(5L, "local"));
+        var (id, mine, theirs) = Assert.Single(views);
+        Assert.Equal("c-1", id);
+        Assert.Equal(new object[] { 1_700_000_000_123L, "{\"lv\":5}" }, new[] { mine["time"], mine["data"] });
+        Assert.Equal("local", theirs["data"]);
+        Assert.False(m_World.Host.Log.Contains("lv"));
+        var settled = new List<bool>();
+        sdk.HandleSavedGamesConflict("c-1", mine, b => { lock (settled) settled.Add(b); });
+        sdk.HandleSavedGamesConflict("c-1", new Dictionary<string, object>(), b => { lock (settled) settled.Add(b); });
+        Vm.WaitForThreads(TimeSpan.FromSeconds(30));
+        var handled = Vm.Journal.For(ZorvuSdkApiManagerClass.JavaName, "handleGamesDataConflict").Single();
+        Assert.Same(cloud, handled.ArgValues[1]);
+        Assert.Equal([false, true], settled.Order());
+    }
+
+    [Fact]
+    public void A_failed_conflict_settlement_delivers_false()
+    {
+        var got = new List<bool>();
+        Vm.InvokeProxy(new OnHandleConflictListener(got.Add), "onFailure", "quota");
+        Vm.InvokeProxy(new OnHandleConflictListener(got.Add), "onSuccess");
+        Assert.Equal([false, true], got);
+    }
 }
