@@ -38,7 +38,6 @@ public partial class ZorvuAndroidSDK
     /// <summary>Bytes that hold no picture are answered with a failure at once, without asking Facebook.</summary>
     public void ShareImageToFb(byte[]? imgBytes, Action<int>? action)
     {
-        _onFacebookShareListener.ShareImageAction = action;
         using var bitmap = DecodeBitmap(imgBytes);
         if (bitmap is null)
         {
@@ -46,6 +45,7 @@ public partial class ZorvuAndroidSDK
             action?.Invoke(ZORVUSDK.Common.ErrorCode.ErrorFailed);
             return;
         }
+        _onFacebookShareListener.Expect(OnFacebookShareListener.TypeImage, action);
         _zorvuSdkApiManager.Call("shareImageToFb", _gameMainActivity, bitmap);
     }
 
@@ -61,13 +61,13 @@ public partial class ZorvuAndroidSDK
 
     public void ShareLinkToFb(string? url, Action<int>? action)
     {
-        _onFacebookShareListener.ShareLinkAction = action;
+        _onFacebookShareListener.Expect(OnFacebookShareListener.TypeLink, action);
         _zorvuSdkApiManager.Call("shareLinkToFb", _gameMainActivity, url);
     }
 
     public void ShareAppToFbFriends(string? title, string? message, string[]? friendIds, string? data, Action<Dictionary<string, object?>>? action)
     {
-        _onFacebookShareListener.AppRequestAction = action;
+        _onFacebookShareListener.ExpectAppRequest(action);
         using var content = new AndroidJavaObject(AndroidClassName.FacebookGameRequestContent);
         content.Call("setTitle", title);
         content.Call("setMessage", message);
@@ -100,7 +100,7 @@ public partial class ZorvuAndroidSDK
 
     public void ShareLinkToFbMessenger(string? url, Action<int>? action)
     {
-        _onFacebookShareListener.ShareLinkToMessengerAction = action;
+        _onFacebookShareListener.Expect(OnFacebookShareListener.TypeMessengerLink, action);
         _zorvuSdkApiManager.Call("shareLinkToFbMessenger", _gameMainActivity, url);
     }
 

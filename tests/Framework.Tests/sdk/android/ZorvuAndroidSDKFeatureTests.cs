@@ -163,7 +163,7 @@ public sealed class ZorvuAndroidSDKFeatureTests : IDisposable
     }
 
     [Fact]
-    public void A_second_link_share_takes_the_answer_and_other_kinds_keep_their_own()
+    public void A_second_link_share_takes_the_answer_the_first_hears_a_failure_and_other_kinds_keep_their_own()
     {
         var heard = new List<string>();
         var sdk = ZorvuAndroidSDK.GetInstance();
@@ -173,7 +173,7 @@ public sealed class ZorvuAndroidSDKFeatureTests : IDisposable
         sdk.ShareLinkToFb("1", c => { lock (heard) heard.Add("first " + c); });
         sdk.ShareLinkToFb("2", c => { lock (heard) heard.Add("second " + c); });
         m_World.Vm.WaitForThreads(TimeSpan.FromSeconds(30));
-        Assert.Equal(["messenger 20000", "second 20000", "second 20000"], heard);
+        Assert.Equal(["messenger 20000", "first 10000", "second 20000", "second 20000"], heard);
     }
 
     [Fact]
@@ -239,5 +239,19 @@ public sealed class ZorvuAndroidSDKFeatureTests : IDisposable
         m_World.Vm.WaitForThreads(TimeSpan.FromSeconds(30));
         Assert.Equal(CommonCode.Success, saved);
         Assert.Equal((CommonCode.Success, "{\"lv\":3}"), loaded);
+    }
+
+    [Fact]
+    public void An_app_request_replaced_before_its_answer_hears_a_failure_and_an_answered_one_does_not()
+    {
+        var heard = new List<string>();
+        var sdk = ZorvuAndroidSDK.GetInstance();
+        m_World.Outcomes.Set("shareAppToFbFriends", SdkOutcome.Succeed(delayMs: 50));
+        sdk.ShareAppToFbFriends("t", "m", ["f"], "d", r => { lock (heard) heard.Add("first " + r["code"] + " " + r["msg"]); });
+        sdk.ShareAppToFbFriends("t", "m", ["f"], "d", r => { lock (heard) heard.Add("second " + r["code"]); });
+        m_World.Vm.WaitForThreads(TimeSpan.FromSeconds(30));
+        sdk.ShareAppToFbFriends("t", "m", ["f"], "d", r => { lock (heard) heard.Add("third " + r["code"]); });
+        m_World.Vm.WaitForThreads(TimeSpan.FromSeconds(30));
+        Assert.Equal(["first 10000 " + Script.Android.Callback.OnFacebookShareListener.SupersededMsg, "second 20000", "second 20000", "third 20000"], heard);
     }
 }
