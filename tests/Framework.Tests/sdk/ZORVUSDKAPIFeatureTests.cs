@@ -137,4 +137,23 @@ public sealed class ZORVUSDKAPIFeatureTests : IDisposable
         Assert.True(m_World.Eval<bool>("main"));
         Assert.Equal(new byte[] { 7, 8 }, got.Single());
     }
+
+    [Theory]
+    [InlineData("success", 20000, "desktop-request", 2)]
+    [InlineData("cancel", 10009, "", -1)]
+    public void An_app_request_answer_reaches_the_script_as_a_table(string answer, long code, string requestId, int recipients)
+    {
+        if (answer == "cancel") m_World.Outcomes.Set("shareAppToFbFriends", SdkOutcome.Fail(10009, "cancel"));
+        m_World.Lua("""
+            ZorvuPlatform.Inst.expoZorvuSDKAPI:ShareAppToFbFriends('t', 'm', {'f1', 'f2'}, 'd', function(r)
+              code = r.code; id = r.requestId
+              count = r.requestRecipients == nil and -1 or #r.requestRecipients
+            end)
+            """);
+        m_World.PumpUntil(() => m_World.Eval<bool>("code ~= nil"));
+        Assert.Equal(code, m_World.Eval<long>("code"));
+        Assert.Equal(requestId, m_World.Eval<string>("id"));
+        Assert.Equal(recipients, m_World.Eval<long>("count"));
+        Assert.Empty(m_World.Errors);
+    }
 }
