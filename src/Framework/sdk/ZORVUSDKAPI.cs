@@ -14,7 +14,7 @@ namespace ZORVUSDK;
 /// the SDK answers on; callbacks a script hands in run on the main thread (see <see cref="SdkMainThread"/>).
 /// </summary>
 [LuaExport]
-public class ZORVUSDKAPI
+public partial class ZORVUSDKAPI
 {
     public const string SdkVersion = "1.17.7.1";
 

@@ -11,6 +11,16 @@ public sealed class JSONObjectClass : JavaClass
         : base(JavaName)
     {
         Constructor("()V", _ => new JsonObject(this));
+        // A map's entries become members with text keys, in the map's order.
+        Constructor("(Ljava/util/Map;)V", a =>
+        {
+            var json = new JsonObject(this);
+            if (a[0] is JavaMap map)
+            {
+                foreach (var (k, v) in map.Entries) json.Members.Add(new(k.ToString() ?? "", v is JavaInteger boxed ? boxed.Value : v));
+            }
+            return json;
+        });
         Method<JsonObject>("put", "(Ljava/lang/String;Ljava/lang/Object;)Lorg/json/JSONObject;", (self, a) =>
         {
             var key = (string?)a[0] ?? throw new HostEngine.Java.AndroidJavaException("org.json.JSONException: Names must be non-null");

@@ -12,7 +12,7 @@ namespace HostDevice.Java.Classes;
 /// persistent folder, the same on every run) and payment succeeds with an order. Registered listeners are kept
 /// by their setter's name so a test (or the stand-in itself) can fire them.
 /// </summary>
-public sealed class ZorvuSdkApiManagerClass : JavaClass
+public sealed partial class ZorvuSdkApiManagerClass : JavaClass
 {
     public const string JavaName = "com.corvane.wyrsdk.ZorvuSdkApiManager";
     public const string InstallFileName = "zorvu_sdk_install.json";
@@ -207,6 +207,8 @@ public sealed class ZorvuSdkApiManagerClass : JavaClass
             Answer("getAnnouncementList", a[1], p => Call(p, "onCallback", Text("getAnnouncementList", "list", "[]")), null));
         Method("uploadFile", $"([B{S}{S}{OnSdk})V", (_, a) =>
             Answer("uploadFile", a[3], p => Call(p, "onSuccess", Text("uploadFile", "url", "https://upload.invalid/desktop." + a[2])), "onFailed"));
+
+        RegisterFeatureCalls();
     }
 
     private SdkOutcomes Outcomes => Vm.Settings.SdkOutcomes;

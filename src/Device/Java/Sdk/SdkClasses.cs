@@ -77,6 +77,18 @@ public sealed class SdkClasses
             ("setEnableWebBack", "Z"), ("setShowShareMenuItem", "Z"), ("setShowRefreshMenuItem", "Z"), ("setBackgroundColor", S),
             ("setType", "Lcom/corvane/wyrsdk/web/ZorvuWebType;")));
 
+        vm.Register(new SdkBeanClass(Bean + "FacebookGameRequestContent", ("setTitle", S), ("setMessage", S), ("setRecipients", "Ljava/util/ArrayList;"), ("setData", S)));
+        vm.Register(new JavaClass("com.corvane.wyrsdk.callback.SDK_CALLBACK_CODES").StaticField("LOGIN_FAIL", "I", ZorvuSdkApiManagerClass.LoginFail));
+        vm.Register(new AppUtilsClass(() => vm.Settings.SdkOutcomes));
+        const string Saved = "com.corvane.wyrsdk.savedgames.bean.";
+        SnapshotMetadata = vm.Register(new SdkRecordClass(Saved + "SnapshotMetadata", ("getLastModifiedTimestamp", "J", "time")));
+        SnapshotContents = vm.Register(new SdkRecordClass(Saved + "SnapshotContents", ("readFully", "[B", "data")));
+        Snapshot = vm.Register(new SdkRecordClass(Saved + "Snapshot",
+            ("getMetadata", "L" + (Saved + "SnapshotMetadata").Replace('.', '/') + ";", "metadata"),
+            ("getSnapshotContents", "L" + (Saved + "SnapshotContents").Replace('.', '/') + ";", "contents")));
+        vm.Register(new BitmapFactoryClass(vm.Register(BitmapFactoryClass.NewBitmapClass())));
+        BitmapUtils = vm.Register(new BitmapUtilsClass(vm.Register(new JavaClass(BitmapUtilsClass.DrawableName))));
+
         Manager = vm.Register(new ZorvuSdkApiManagerClass(this));
 
         // the holders of the SDKs' server addresses
@@ -97,6 +109,17 @@ public sealed class SdkClasses
     public GuestIdCompatibleClass GuestId { get; }
     public ZorvuPushSdkManagerClass Push { get; }
     public ToastUtilsClass Toasts { get; }
+    public BitmapUtilsClass BitmapUtils { get; }
+    public SdkRecordClass Snapshot { get; }
+    public SdkRecordClass SnapshotMetadata { get; }
+    public SdkRecordClass SnapshotContents { get; }
+
+    /// <summary>A saved game as the cloud keeps it: its time (milliseconds) and its data as UTF-8 text.</summary>
+    public SdkRecord NewSnapshot(long time, string data) => Snapshot.New(new Dictionary<string, object?>
+    {
+        ["metadata"] = SnapshotMetadata.New(new Dictionary<string, object?> { ["time"] = time }),
+        ["contents"] = SnapshotContents.New(new Dictionary<string, object?> { ["data"] = System.Text.Encoding.UTF8.GetBytes(data) }),
+    });
     public SdkRecordClass User { get; }
     public SdkRecordClass ChannelLoginData { get; }
     public SdkRecordClass ChannelUserInfo { get; }

@@ -16,7 +16,7 @@ namespace Script.Android;
 /// Answers reach the caller's delegate on the Java thread that gave them. Java failures are not caught here.
 /// One instance per Java VM (a new device, as in tests, gets a new bridge).
 /// </summary>
-public class ZorvuAndroidSDK
+public partial class ZorvuAndroidSDK
 {
     public static readonly object Locker = new();
     public const string ChannelType = AndroidClassName.ChannelType;
@@ -45,7 +45,7 @@ public class ZorvuAndroidSDK
             _gameMainActivity = player.GetStatic<AndroidJavaObject>("currentActivity");
         using (var manager = new AndroidJavaClass(ManagerClass))
             _zorvuSdkApiManager = manager.CallStatic<AndroidJavaObject>("getInstance");
-        _onFacebookShareListener = new OnFacebookShareListener(null);
+        _onFacebookShareListener = new OnFacebookShareListener();
         _zorvuSdkApiManager.Call("setFacebookShareListener", _onFacebookShareListener);
         _asyncThreadTask = new AsyncThreadTask();
     }
