@@ -7,7 +7,8 @@ namespace HostDevice.Ads;
 /// <summary>
 /// Draws the stand-in ads in the game window, on a canvas above the game's UI: banners at their place, and
 /// full-window modals (interstitial, rewarded ad, consent form, cross-promotion card, reward task, web ad) that
-/// take every touch and cover the game as another activity would (focus lost, paused) until they close.
+/// take every touch and cover the game as another activity would (focus lost, paused, sound muted) until they
+/// close. The back key belongs to the ad on top: it closes the ad as its close button would, once that works.
 /// Work arrives from any thread and is carried out in the next frame.
 /// </summary>
 public sealed class AdOverlay : Component
@@ -63,6 +64,8 @@ public sealed class AdOverlay : Component
                 Debug.LogError("AdOverlay: " + ex.Message);
             }
         }
+        // The close waits for the next frame, so that nothing else hears this key press as the game's back key.
+        if (m_Modals.Count > 0 && Input.GetKeyDown(KeyCode.Escape) && m_Modals[^1].Back is { } back) m_Work.Enqueue(back);
         float dt = HostEngine.Time.unscaledDeltaTime;
         foreach (var modal in m_Modals.ToArray()) modal.Tick?.Invoke(dt);
     }
@@ -109,6 +112,10 @@ public sealed class AdOverlay : Component
         var close = AddButton(card.transform, "Close", left > 0 ? Muted : Accent, new Vector2(0.5f, 0), new Vector2(0, 60), () => CloseModal(modal, closed));
         close.interactable = left <= 0;
         var closeLabel = close.GetComponentInChildren<Text>()!;
+        modal.Back = () =>
+        {
+            if (close.interactable) CloseModal(modal, closed);
+        };
         if (left > 0) closeLabel.text = CloseText(left);
         modal.Tick = dt =>
         {
@@ -140,7 +147,9 @@ public sealed class AdOverlay : Component
         fill.rectTransform.sizeDelta = new Vector2(0, 0);
         float elapsed = 0;
         bool done = seconds <= 0;
-        AddButton(card.transform, "Close", Muted, new Vector2(0.92f, 0.92f), new Vector2(80, 40), () => CloseModal(modal, () => finished(done)));
+        Action back = () => CloseModal(modal, () => finished(done));
+        modal.Back = back;
+        AddButton(card.transform, "Close", Muted, new Vector2(0.92f, 0.92f), new Vector2(80, 40), back);
         void Show()
         {
             float fraction = seconds <= 0 ? 1 : Math.Clamp(elapsed / seconds, 0, 1);
@@ -175,7 +184,9 @@ public sealed class AdOverlay : Component
         Label(card.transform, game, Ink, 36, new Vector2(0.5f, 0.42f));
         AddButton(card.transform, "Play", Accent, new Vector2(0.33f, 0.18f), new Vector2(220, 64), () => CloseModal(modal, () => { clicked(2); closed(); }));
         AddButton(card.transform, "More games", Muted, new Vector2(0.67f, 0.18f), new Vector2(220, 64), () => CloseModal(modal, () => { clicked(3); closed(); }));
-        AddButton(card.transform, "×", Muted, new Vector2(0.95f, 0.93f), new Vector2(48, 48), () => CloseModal(modal, closed));
+        Action back = () => CloseModal(modal, closed);
+        modal.Back = back;
+        AddButton(card.transform, "×", Muted, new Vector2(0.95f, 0.93f), new Vector2(48, 48), back);
     }
 
     public void ShowRewardTask(string game, float opacity, Action<bool> done)
@@ -183,7 +194,9 @@ public sealed class AdOverlay : Component
         var modal = OpenModal("RewardTask", opacity, out var card);
         Label(card.transform, "Try " + game + " and earn a reward", Ink, 32, new Vector2(0.5f, 0.6f));
         AddButton(card.transform, "Try", Accent, new Vector2(0.35f, 0.2f), new Vector2(200, 60), () => CloseModal(modal, () => done(true)));
-        AddButton(card.transform, "Close", Muted, new Vector2(0.65f, 0.2f), new Vector2(200, 60), () => CloseModal(modal, () => done(false)));
+        Action back = () => CloseModal(modal, () => done(false));
+        modal.Back = back;
+        AddButton(card.transform, "Close", Muted, new Vector2(0.65f, 0.2f), new Vector2(200, 60), back);
     }
 
     public void ShowWebAd(string game, float opacity, Action clicked, Action closed)
@@ -195,7 +208,9 @@ public sealed class AdOverlay : Component
         pageButton.targetGraphic = page;
         pageButton.onClick.AddListener(clicked);
         Label(page.transform, "H5 AD · " + game + " (no browser on this desktop)", Ink, 24);
-        AddButton(card.transform, "×", Muted, new Vector2(0.95f, 0.93f), new Vector2(48, 48), () => CloseModal(modal, closed));
+        Action back = () => CloseModal(modal, closed);
+        modal.Back = back;
+        AddButton(card.transform, "×", Muted, new Vector2(0.95f, 0.93f), new Vector2(48, 48), back);
     }
 
     // ---- building blocks ----
@@ -287,5 +302,8 @@ public sealed class AdOverlay : Component
         public GameObject Root { get; } = root;
 
         public Action<float>? Tick { get; set; }
+
+        /// <summary>What the back key does; null when the ad waits for a choice (the consent form).</summary>
+        public Action? Back { get; set; }
     }
 }

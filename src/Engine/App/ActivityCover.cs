@@ -4,7 +4,8 @@ namespace HostEngine;
 
 /// <summary>
 /// Something shown over the game the way another activity would be on a phone (a full-screen ad): while the game
-/// is covered it has lost focus and is paused, and the components hear both notices, as on an activity switch.
+/// is covered it has lost focus and is paused, and the components hear both notices, as on an activity switch;
+/// the game's sound is muted meanwhile (see <see cref="AudioSource"/>).
 /// Covers nest; the last one removed gives focus back. Main thread only.
 /// </summary>
 public static class ActivityCover

@@ -3,7 +3,8 @@ namespace HostEngine;
 /// <summary>
 /// Plays a clip, once or looping, at a volume (kept within 0 to 1) and a pitch. The state is the same whether a
 /// sound device plays it or not: <see cref="isPlaying"/> holds from <see cref="Play"/> until <see cref="Stop"/>,
-/// or until a clip of known length has run out.
+/// or until a clip of known length has run out. While something covers the game as another activity would, every
+/// source plays at volume 0 and time runs on.
 /// </summary>
 public class AudioSource : Component
 {
@@ -11,6 +12,7 @@ public class AudioSource : Component
     private float m_Volume = 1f;
     private float m_Pitch = 1f;
     private IAudioVoice? m_Voice;
+    private float m_VoiceVolume = -1f;
     private bool m_Playing;
     private double m_SilentEnd;
 
@@ -33,7 +35,7 @@ public class AudioSource : Component
         set
         {
             m_Volume = float.IsNaN(value) ? 0 : Math.Clamp(value, 0f, 1f);
-            m_Voice?.SetVolume(m_Volume);
+            ApplyVolume(force: true);
         }
     }
 
@@ -66,7 +68,7 @@ public class AudioSource : Component
         }
         if (m_Voice is { } voice)
         {
-            voice.SetVolume(m_Volume);
+            ApplyVolume(force: true);
             voice.SetPitch(m_Pitch);
             voice.Play(loop);
         }
@@ -90,6 +92,7 @@ public class AudioSource : Component
         if (!m_Playing) return;
         if (m_Voice is { } voice)
         {
+            ApplyVolume();
             voice.Update();
             if (!loop && !voice.IsPlaying) m_Playing = false;
         }
@@ -97,6 +100,16 @@ public class AudioSource : Component
         {
             m_Playing = false;
         }
+    }
+
+    // Each frame the voice hears the volume only when what it should play at changes (a cover mutes it).
+    private void ApplyVolume(bool force = false)
+    {
+        if (m_Voice is not { } voice) return;
+        float target = World.Current is { } world && ActivityCover.IsCovered(world) ? 0f : m_Volume;
+        if (!force && target == m_VoiceVolume) return;
+        m_VoiceVolume = target;
+        voice.SetVolume(target);
     }
 
     protected internal override void OnDestroy()

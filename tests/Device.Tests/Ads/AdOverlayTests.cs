@@ -119,6 +119,53 @@ public sealed class AdOverlayTests : IDisposable
         Assert.Equal((expected, 1), (click, closed));
     }
 
+    private void Back()
+    {
+        var input = m_Session.World.Input;
+        input.Press(KeyCode.Escape);
+        m_Session.Step();
+        input.Release(KeyCode.Escape);
+        m_Session.Step();
+    }
+
+    public static TheoryData<string, int, string?> BackKeyCases => new()
+    {
+        // ad, frames it has been on show, what its owner hears (null: it stays)
+        { "interstitial", 1, null },
+        { "interstitial", 25, "closed" },
+        { "rewarded early", 1, "finished False" },
+        { "rewarded done", 60, "finished True" },
+        { "consent", 1, null },
+        { "cross promotion", 1, "closed" },
+        { "reward task", 1, "done False" },
+        { "web ad", 1, "closed" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BackKeyCases))]
+    public void The_back_key_closes_the_ad_on_top_as_its_close_button_would(string ad, int frames, string? heard)
+    {
+        var seen = new List<string>();
+        m_Overlay.Post(() =>
+        {
+            switch (ad)
+            {
+                case "interstitial": m_Overlay.ShowInterstitial("in-1", "TEST", () => seen.Add("closed")); break;
+                case "rewarded early" or "rewarded done": m_Overlay.ShowRewarded("rw-1", "coins", 5f, r => seen.Add("finished " + r)); break;
+                case "consent": m_Overlay.ShowConsent(c => seen.Add("chose " + c)); break;
+                case "cross promotion": m_Overlay.ShowCrossPromotionInterstitial("Quest", 0.5f, _ => seen.Add("clicked"), () => seen.Add("closed")); break;
+                case "reward task": m_Overlay.ShowRewardTask("Quest", 0.5f, d => seen.Add("done " + d)); break;
+                case "web ad": m_Overlay.ShowWebAd("Quest", 0.5f, () => seen.Add("clicked"), () => seen.Add("closed")); break;
+            }
+        });
+        m_Session.Step(frames);
+
+        Back();
+
+        Assert.Equal(heard is null ? [] : [heard], seen);
+        Assert.Equal(heard is null, ActivityCover.IsCovered(m_Session.World));
+    }
+
     [Fact]
     public void A_banner_sits_at_the_bottom_in_dp_takes_its_own_clicks_and_leaves_the_rest_to_the_game()
     {

@@ -79,4 +79,25 @@ public sealed class AudioSourceTests : IDisposable
 
         Assert.Equal(["volume 1", "play False", "volume 1", "volume 0", "stop", "dispose"], output.Calls.Where(c => !c.StartsWith("pitch")));
     }
+
+    [Fact]
+    public void A_cover_over_the_game_mutes_playing_sounds_until_it_is_gone()
+    {
+        var output = new FakeOutput();
+        AudioOutput.Current = output;
+        var source = new GameObject("s").AddComponent<AudioSource>();
+        source.clip = new AudioClip(Wav(1), "wav");
+        source.loop = true;
+        source.volume = 0.5f;
+        m_World.Step();
+        output.Calls.Clear();
+
+        ActivityCover.Cover(m_World.World);
+        m_World.Step(3);
+        Assert.True(source.isPlaying);
+        ActivityCover.Uncover(m_World.World);
+        m_World.Step(3);
+
+        Assert.Equal(["volume 0", "volume 0.5"], output.Calls);
+    }
 }

@@ -249,6 +249,37 @@ public class XLuaManagerTests
     }
 
     [Fact]
+    public void The_back_key_that_closes_an_ad_is_the_ads_alone()
+    {
+        using var w = new LuaHostWorld(RuntimePlatform.Android);
+        LuaHostWorld.WriteCompiled(w.PackagedLua, "GameMain", RecordingGameMain);
+        var events = 0;
+        Draxle.Event.EventHandler onBack = () => events++;
+        EventManager.AddListener(101, onBack);
+        try
+        {
+            // The overlay is made first, so it hears the key before the script host in each frame.
+            var overlay = new HostDevice.Ads.OverlayAdPresenter(() => new HostDevice.Ads.AdStandInConfig()).Overlay;
+            w.StartLua();
+            overlay.InterstitialCloseSeconds = 0;
+            var closed = 0;
+            overlay.Post(() => overlay.ShowInterstitial("in-1", "TEST", () => closed++));
+            w.Step(2);
+
+            w.World.Input.Tap(KeyCode.Escape);
+            w.Step(3);
+
+            Assert.Equal((1, 0), (closed, events));
+            Assert.DoesNotContain("back", Calls(w));
+            Assert.False(ActivityCover.IsCovered(w.World));
+        }
+        finally
+        {
+            EventManager.RemoveListener(101, onBack);
+        }
+    }
+
+    [Fact]
     public void With_the_time_scale_at_0_the_timer_comes_every_50_frames_of_0_02_s()
     {
         using var w = new LuaHostWorld();
