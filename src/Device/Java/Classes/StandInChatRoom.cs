@@ -74,7 +74,7 @@ public sealed class StandInChatRoom
     public static string DialogueIdOf(string peer) => "dialogue-" + peer;
 
     /// <summary>Connects the player; a world allotment puts the player in the first room with space.</summary>
-    internal string Login(bool allotWorld)
+    public string Login(bool allotWorld)
     {
         lock (m_Lock)
         {
@@ -84,7 +84,7 @@ public sealed class StandInChatRoom
         }
     }
 
-    internal void Logout()
+    public void Logout()
     {
         lock (m_Lock)
         {
@@ -97,7 +97,7 @@ public sealed class StandInChatRoom
     /// The player sends: to the friend (P2P) or to the world room the player is in. On success the message is
     /// kept, the friend receives a P2P one, and the dialogue (new or changed) comes back.
     /// </summary>
-    internal (int Code, string Msg, ChatRoomMessage Message, ChatRoomDialogue? Dialogue, bool NewDialogue) PlayerSends(
+    public (int Code, string Msg, ChatRoomMessage Message, ChatRoomDialogue? Dialogue, bool NewDialogue) PlayerSends(
         string? type, string? to, string? content, string? seqId, string? extra)
     {
         lock (m_Lock)
@@ -125,7 +125,7 @@ public sealed class StandInChatRoom
     }
 
     /// <summary>The friend sends the player a P2P message; null when the player is not connected (nothing is kept).</summary>
-    internal (ChatRoomMessage Message, ChatRoomDialogue Dialogue, bool NewDialogue)? FriendSends(string content, string? extra)
+    public (ChatRoomMessage Message, ChatRoomDialogue Dialogue, bool NewDialogue)? FriendSends(string content, string? extra)
     {
         lock (m_Lock)
         {
@@ -143,7 +143,7 @@ public sealed class StandInChatRoom
     /// Messages of a dialogue, oldest first: the newest <paramref name="limit"/> before <paramref name="lastMessageId"/>
     /// (and it, when asked), or the newest overall without one.
     /// </summary>
-    internal (int Code, string Msg, ChatRoomMessage[] Messages) History(string? dialogueId, string? lastMessageId, bool includeLast, int limit)
+    public (int Code, string Msg, ChatRoomMessage[] Messages) History(string? dialogueId, string? lastMessageId, bool includeLast, int limit)
     {
         lock (m_Lock)
         {
@@ -162,7 +162,7 @@ public sealed class StandInChatRoom
         }
     }
 
-    internal ChatRoomDialogue? MarkRead(string? dialogueId)
+    public ChatRoomDialogue? MarkRead(string? dialogueId)
     {
         lock (m_Lock)
         {
@@ -174,7 +174,7 @@ public sealed class StandInChatRoom
     }
 
     /// <summary>Joins a room (the first with space when no id is given), leaving the current one.</summary>
-    internal (int Code, string Msg, ChatWorldRoom? Room) Join(string? roomId, bool mustBeInRoom)
+    public (int Code, string Msg, ChatWorldRoom? Room) Join(string? roomId, bool mustBeInRoom)
     {
         lock (m_Lock)
         {
@@ -191,7 +191,7 @@ public sealed class StandInChatRoom
     }
 
     /// <summary>A page (from 1) of the world rooms and their total.</summary>
-    internal (int Code, string Msg, int Sum, ChatWorldRoom[] Rooms) Rooms(int page, int limit)
+    public (int Code, string Msg, int Sum, ChatWorldRoom[] Rooms) Rooms(int page, int limit)
     {
         lock (m_Lock)
         {
