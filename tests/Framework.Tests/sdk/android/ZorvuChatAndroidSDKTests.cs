@@ -240,4 +240,36 @@ public sealed class ZorvuChatAndroidSDKTests : IDisposable
         Assert.Contains("onConnectFailed, code = 50011, msg = bad token", m_World.Host.Log.Texts(LogType.Log));
         Assert.Contains("onDisconnected, code = 50013", m_World.Host.Log.Texts(LogType.Log));
     }
+
+    [Fact]
+    public void An_unreadable_change_notice_is_dropped_whole_and_the_next_one_arrives()
+    {
+        Sdk.SetContactListChangedListener(m_Got.Changes("changes"));
+        var bad = Chat.Dialogues.New(new Dictionary<string, object?> { ["unreadNum"] = "many" });
+        Chat.Raise(Chat.ContactListener, "onChanged", Vm.Sdk!.ArrayList.New([bad]));
+        Chat.Raise(Chat.ContactListener, "onChanged", "not a list");
+        LogIn();
+        Assert.True(Chat.FriendSends("hey"));
+        Settle();
+        var change = Assert.Single(Assert.Single(m_Got.Of("changes").Cast<List<Dictionary<string, object>>>()));
+        Assert.Equal((1, 1), ((int)change["actionType"], (int)change["unreadNum"]));
+        Assert.Equal(2, m_World.Errors.Count(e => e.StartsWith("ZorvuChatAndroidSDK: unreadable answer " + ZorvuChatApiManagerClass.ContactListenerName, StringComparison.Ordinal)));
+    }
+
+    [Theory]
+    [InlineData("onDisconnected", "disconnected", 10000)]
+    [InlineData("onConnectFailed", "failed", 30001)]
+    [InlineData("onConnected", "failed", 30001)]
+    public void Connection_notices_with_wrong_Java_types_fail_clearly(string method, string kind, int code)
+    {
+        Sdk.SetConnectedListener(m_Got.Dic("connected"));
+        Sdk.SetConnectFailedListener(m_Got.Dic("failed"));
+        Sdk.SetDisconnectedListener(m_Got.Dic("disconnected"));
+        Chat.Raise(Chat.ConnectListener, method, "x", "y");
+        Settle();
+        var d = m_Got.Single(kind);
+        Assert.Equal((false, code), ChatAnswers.Outcome(d));
+        Assert.StartsWith("unreadable answer " + ZorvuChatApiManagerClass.ConnectListenerName + "." + method, (string)d["msg"]);
+        Assert.Empty(m_Got.Of("connected"));
+    }
 }

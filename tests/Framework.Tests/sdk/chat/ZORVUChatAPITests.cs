@@ -96,6 +96,13 @@ public sealed class ZORVUChatAPITests : IDisposable
     }
 
     [Fact]
+    public void Scripts_cannot_reach_the_chat_API()
+    {
+        Assert.True(m_World.Eval<bool>("ZORVUChatAPI == nil and ZorvuChatAndroidSDK == nil"));
+        Assert.NotNull(m_World.Eval<object>("SdkLuaProbe"));
+    }
+
+    [Fact]
     public void The_first_use_on_the_main_thread_makes_the_SDK_dispatcher()
     {
         Assert.Null(ZorvuSdkDispatcher.Instance);

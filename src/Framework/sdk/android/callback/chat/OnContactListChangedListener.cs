@@ -26,7 +26,8 @@ public class OnContactListChangedListener : ChatProxy
         Debug.Log("changed list size = " + count);
         var action = _action;
         if (action is null) return;
-        var changes = new List<Dictionary<string, object>>(count);
+        // No room is reserved up front: the count comes from Java and a broken list may claim anything.
+        var changes = new List<Dictionary<string, object>>();
         for (int i = 0; i < count; i++)
         {
             using var obj = list.Call<AndroidJavaObject>("get", i);
