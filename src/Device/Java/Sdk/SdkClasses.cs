@@ -98,6 +98,8 @@ public sealed class SdkClasses
         vm.Register(new ChatApiConstantClass());
         vm.Register(new CorvaneApiUrlClass());
         CommonBI = vm.Register(new ZorvuCommonBIManagerClass());
+        Chat = vm.Register(new ZorvuChatApiManagerClass(ArrayList));
+        foreach (var companion in Chat.Companions) vm.Register(companion);
     }
 
     public IntegerClass Integer { get; }
@@ -133,6 +135,7 @@ public sealed class SdkClasses
     public ZorvuSdkApiManagerClass Manager { get; }
     public ApiUrlClass ApiUrl { get; }
     public ZorvuCommonBIManagerClass CommonBI { get; }
+    public ZorvuChatApiManagerClass Chat { get; }
 
     /// <summary>Registers every SDK class with the VM.</summary>
     public static SdkClasses Register(StandInVm vm) => new(vm);

@@ -71,4 +71,5 @@ public static class AndroidClassName
     public const string Integer = "java.lang.Integer";
     public const string JSONObject = "org.json.JSONObject";
     public const string OnDismissListener = "android.content.DialogInterface$OnDismissListener";
+    public const string ZorvuChatApiManager = "com.corvane.wyrsdk.ZorvuChatApiManager";
 }

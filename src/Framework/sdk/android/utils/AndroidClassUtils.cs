@@ -1,8 +1,11 @@
 using Assets.ZORVU.Scripts.Android.Bean;
+using Assets.ZORVU.Scripts.Android.Bean.Chat;
 using HostEngine.Java;
+using Script.Android.Bean.Chat;
 using Script.Android.Constant;
 using Scripts.Android.Bean;
 using ZORVU.Scripts.Common.AiHelp;
+using ZORVU.Scripts.Common.Chat;
 using ZORVUSDK;
 using ZORVUSDK.Common;
 
@@ -265,4 +268,40 @@ public static class AndroidClassUtils
     {
         foreach (var (key, value) in dict) map.Call<AndroidJavaObject>("put", key, value?.ToString() ?? "")?.Dispose();
     }
+
+    // ---- chat ----
+
+    public static ContactItem GetContactItem(AndroidJavaObject? obj) => ContactItem.FromJava(obj);
+
+    public static MessageItem GetMessageItem(AndroidJavaObject? obj) => MessageItem.FromJava(obj);
+
+    public static SendMsgResult GetSendMsgResult(AndroidJavaObject? obj) => SendMsgResult.FromJava(obj);
+
+    public static QueryWorldRoomListResult GetQueryWorldRoomListResult(AndroidJavaObject? obj) => QueryWorldRoomListResult.FromJava(obj);
+
+    public static WorldRoom GetWorldRoom(AndroidJavaObject? obj) => WorldRoom.FromJava(obj);
+
+    /// <summary>The message type of the SDK's type text; any other text (null included) is Unknown.</summary>
+    public static ChatMessageType GetMsgType(string? type) => type switch
+    {
+        "MsgP2P" => ChatMessageType.MessageTypeP2P,
+        "MsgGroup" => ChatMessageType.MessageTypeGroup,
+        "MsgBroadcast" => ChatMessageType.MessageTypeBroadcast,
+        "MsgSystem" => ChatMessageType.MessageTypeSystem,
+        "MsgGroupSystem" => ChatMessageType.MessageTypeGroupSystem,
+        "MsgWorld" => ChatMessageType.MessageTypeWorldRoom,
+        _ => ChatMessageType.MessageTypeUnknown,
+    };
+
+    /// <summary>The SDK's text of a message type; Unknown and any value outside the enum give "".</summary>
+    public static string GetMsgTypeString(ChatMessageType type) => type switch
+    {
+        ChatMessageType.MessageTypeP2P => "MsgP2P",
+        ChatMessageType.MessageTypeGroup => "MsgGroup",
+        ChatMessageType.MessageTypeBroadcast => "MsgBroadcast",
+        ChatMessageType.MessageTypeSystem => "MsgSystem",
+        ChatMessageType.MessageTypeGroupSystem => "MsgGroupSystem",
+        ChatMessageType.MessageTypeWorldRoom => "MsgWorld",
+        _ => "",
+    };
 }
