@@ -44,17 +44,27 @@ public sealed partial class ZorvuSdkApiManagerClass
         return null;
     }
 
-    /// <summary>The page of the last plain web view calls the game with these parameters (null: none); false without an open view.</summary>
-    public bool RaiseWebJsBridgeCall(IReadOnlyDictionary<string, object?>? parameters)
+    /// <summary>
+    /// The page of the last plain web view calls the game at the address with these parameters (null: none);
+    /// false without an open view.
+    /// </summary>
+    public bool RaiseWebJsBridgeCall(string? address, IReadOnlyDictionary<string, object?>? parameters)
     {
         if (Listener("openWeb") is not AndroidJavaProxy proxy) return false;
+        JavaUri? uri = null;
+        if (address is not null)
+        {
+            UriClass uris;
+            lock (m_WebPages) uris = Vm.Lookup(UriClass.JavaName) as UriClass ?? Vm.Register(new UriClass());
+            uri = uris.Parse(address);
+        }
         JavaMap? map = null;
         if (parameters is not null)
         {
             map = m_Classes.HashMap.New();
             foreach (var (k, v) in parameters) map.Put(k, v);
         }
-        Vm.StartThread("ZorvuSdk-webview", () => Vm.InvokeProxy(proxy, "onJsBridgeCall", null, map));
+        Vm.StartThread("ZorvuSdk-webview", () => Vm.InvokeProxy(proxy, "onJsBridgeCall", uri, map));
         return true;
     }
 
