@@ -132,6 +132,8 @@ public sealed class ZorvuPlatformFeatureTests : IDisposable
     public void An_image_upload_comes_back_through_both_hops_on_a_later_frame_on_the_main_thread()
     {
         m_World.Lua("ZorvuPlatform.Inst:UploadImgToAWS(tex, 2, cb)");
+        // The stand-in has answered on its own thread; the script hears it only when frames run.
+        Assert.True(m_World.Vm.WaitForThreads(TimeSpan.FromSeconds(30)));
         Assert.True(m_World.Eval<bool>("answer == nil"));
         m_World.PumpUntil(() => m_World.Eval<bool>("answer ~= nil"));
 
