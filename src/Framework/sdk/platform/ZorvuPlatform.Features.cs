@@ -1,7 +1,6 @@
 using Framework.App;
 using HostEngine;
 using NLua;
-using Script.Android;
 using Velbrook.Utils;
 using ZORVU.Scripts.Android.Utils;
 using ZORVUSDK;

@@ -249,6 +249,47 @@ public sealed class ZorvuPlatformFeatureTests : IDisposable
         Assert.True(m_World.Eval<bool>("main"));
     }
 
+    /// <summary>A call with a callback and the Lua type of what the callback receives on the main thread.</summary>
+    public static TheoryData<string, string> AnswerShapes => new()
+    {
+        { "CheckThirdTokenIsExpire(1, cb)", "number" },
+        { "QueryProductInfo({1, 2}, cb)", "string" },
+        { "CreateDeepLinkUrl('ext', 'T', 'D', cb)", "table" },
+        { "CreateDeepLinkWithParam('ext', DeepLinkPageParam(), cb)", "table" },
+        { "FBShareAppToFriends('t', 'm', {'f1'}, 'd', cb)", "table" },
+        { "GetFBAppRequestIds(cb)", "table" },
+        { "GetFBAppRequestInfo('r1', cb)", "table" },
+        { "DeleteFBRequestId('r1', cb)", "table" },
+        { "QueryFacebookFriends(10, '', cb)", "table" },
+        { "CacheZorvuWebView('https://cdn.invalid/cfg', cb)", "boolean" },
+        { "CallZorvuWebJSFunction('f()', cb)", "string" },
+        { "GetWebAuthToke(1, cb)", "string" },
+        { "ContactUs('a@b.invalid', 'c', 'e', cb)", "table" },
+    };
+
+    [Theory]
+    [MemberData(nameof(AnswerShapes))]
+    public void Answers_reach_the_script_on_the_main_thread_in_their_shape(string call, string luaType)
+    {
+        m_World.Lua("ZorvuPlatform.Inst:" + call);
+        m_World.PumpUntil(() => m_World.Eval<bool>("answer ~= nil"));
+        Assert.Equal(luaType, m_World.Eval<string>("type(answer)"));
+        Assert.True(m_World.Eval<bool>("main"));
+        Assert.Empty(m_World.Errors);
+    }
+
+    [Fact]
+    public void The_unread_support_count_reaches_the_script_each_time_it_is_reported()
+    {
+        m_World.Lua("counts = {}; ZorvuPlatform.Inst:SetAIHelpMsgCountAction(function(n) counts[#counts + 1] = n; main = SdkLuaProbe.OnMainThread() end)");
+        Assert.True(m_World.Manager.Notify("setAIHelpUnreadMessageCountListener", "onSuccess", 3));
+        m_World.PumpUntil(() => m_World.Eval<long>("#counts") == 1);
+        Assert.True(m_World.Manager.Notify("setAIHelpUnreadMessageCountListener", "onSuccess", 5));
+        m_World.PumpUntil(() => m_World.Eval<long>("#counts") == 2);
+        Assert.Equal(8L, m_World.Eval<long>("counts[1] + counts[2]"));
+        Assert.True(m_World.Eval<bool>("main"));
+    }
+
     [Fact]
     public void Plain_feature_calls_reach_their_Java_methods()
     {
