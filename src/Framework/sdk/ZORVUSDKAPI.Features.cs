@@ -69,14 +69,53 @@ public partial class ZORVUSDKAPI
 
     // ---- web views ----
 
-    public void OpenWebview(string urlStr, bool hideToolBar, Action? closeWebAction) => Sdk.OpenWeb(urlStr, hideToolBar, SdkMainThread.ForLua(closeWebAction));
+    /// <summary>Only http(s) addresses are opened; another is refused and the close callback hears it at once.</summary>
+    public void OpenWebview(string urlStr, bool hideToolBar, Action? closeWebAction)
+    {
+        var close = SdkMainThread.ForLua(closeWebAction);
+        if (!CheckWeb("OpenWebview", urlStr))
+        {
+            close?.Invoke();
+            return;
+        }
+        Sdk.OpenWeb(urlStr, hideToolBar, close);
+    }
 
-    public void OpenWebview(OpenWebParam param, string urlStr, Action? closeWebAction) => Sdk.OpenWeb(param, urlStr, SdkMainThread.ForLua(closeWebAction));
+    /// <summary>As the other form.</summary>
+    public void OpenWebview(OpenWebParam param, string urlStr, Action? closeWebAction)
+    {
+        var close = SdkMainThread.ForLua(closeWebAction);
+        if (!CheckWeb("OpenWebview", urlStr))
+        {
+            close?.Invoke();
+            return;
+        }
+        Sdk.OpenWeb(param, urlStr, close);
+    }
 
-    public void OpenZorvuWebview(string urlStr, OpenZorvuWebParam param, Action? closeWebAction) =>
-        Sdk.OpenZorvuWeb(urlStr, param, SdkMainThread.ForLua(closeWebAction));
+    /// <summary>Only http(s) addresses are opened; another is refused and the close callback hears it at once.</summary>
+    public void OpenZorvuWebview(string urlStr, OpenZorvuWebParam param, Action? closeWebAction)
+    {
+        var close = SdkMainThread.ForLua(closeWebAction);
+        if (!CheckWeb("OpenZorvuWebview", urlStr))
+        {
+            close?.Invoke();
+            return;
+        }
+        Sdk.OpenZorvuWeb(urlStr, param, close);
+    }
 
-    public void CacheZorvuWebview(string configUrl, Action<bool>? action) => Sdk.PreloadZorvuWebResource(configUrl, SdkMainThread.ForLua(action));
+    /// <summary>Only http(s) addresses are preloaded; another is answered false.</summary>
+    public void CacheZorvuWebview(string configUrl, Action<bool>? action)
+    {
+        var answer = SdkMainThread.ForLua(action);
+        if (!CheckWeb("CacheZorvuWebview", configUrl))
+        {
+            answer?.Invoke(false);
+            return;
+        }
+        Sdk.PreloadZorvuWebResource(configUrl, answer);
+    }
 
     public void CleanZorvuWebCache(string urlStr) => Sdk.ClearWebViewCache(urlStr);
 

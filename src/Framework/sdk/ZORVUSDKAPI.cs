@@ -174,10 +174,10 @@ public partial class ZORVUSDKAPI
 
     public void SetOnOpenAppListener(Action<string>? listener) => Sdk.SetOnOpenAppListener(SdkMainThread.ForLua(listener));
 
-    /// <summary>The bridge's answer goes to successAction before this returns.</summary>
+    /// <summary>The bridge's answer goes to successAction before this returns; a package the settings do not list is not opened (false).</summary>
     public void OpenApp(string pkgName, string extraData, Action<bool>? successAction)
     {
-        bool opened = Sdk.OpenApp(pkgName, extraData);
+        bool opened = CheckPackage("OpenApp", pkgName) && Sdk.OpenApp(pkgName, extraData);
         if (successAction is null)
         {
             Debug.LogError(SdkMainThread.LogPrefix + "OpenApp without a result callback");
@@ -195,7 +195,17 @@ public partial class ZORVUSDKAPI
 
     public void GetFirstInstallDeepLinkData() => Sdk.GetFirstInstallDeepLinkData();
 
-    public void OpenSchemeUrl(string url, Action<bool>? action) => Sdk.OpenSchemeUrl(url, SdkMainThread.ForLua(action));
+    /// <summary>A URL whose scheme the settings do not list is not opened and answered false.</summary>
+    public void OpenSchemeUrl(string url, Action<bool>? action)
+    {
+        var answer = SdkMainThread.ForLua(action);
+        if (!CheckScheme("OpenSchemeUrl", url))
+        {
+            answer?.Invoke(false);
+            return;
+        }
+        Sdk.OpenSchemeUrl(url, answer);
+    }
 
     // ---- analytics and attribution ----
 

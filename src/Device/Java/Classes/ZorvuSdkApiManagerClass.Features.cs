@@ -3,8 +3,9 @@ using HostEngine.Java;
 
 namespace HostDevice.Java.Classes;
 
-// Sharing, web views, support, the log kit and the games services. Views that would open on a phone open
-// nothing here; their listeners are kept (by method name) so a test can raise the page's calls and the close.
+// Sharing, web views, support, the log kit and the games services. A web view opens its http(s) address in the
+// desktop's browser (the headless host only logs it); other views open nothing here. Their listeners are kept (by
+// method name) so a test can raise the page's calls and the close, see ZorvuSdkApiManagerClass.Web.cs.
 public sealed partial class ZorvuSdkApiManagerClass
 {
     /// <summary>The stand-in's value of the SDK's login-failure code for the games services.</summary>
@@ -42,17 +43,18 @@ public sealed partial class ZorvuSdkApiManagerClass
         Method("deleteFacebookAppRequestIds", $"({S}{OnSdk})V", (_, a) => Answer("deleteFacebookAppRequestIds", a[1], p => Call(p, "onSuccess", (object?)null), "onFailed"));
         Method("queryChannelUserPermission", $"({CT}{OnSdk})V", (_, a) =>
             Answer("queryChannelUserPermission", a[1], p => Call(p, "onSuccess", Text("queryChannelUserPermission", "permissions", "[\"public_profile\"]")), "onFailed"));
-        Method("checkMessengerInstall", $"({A})Z", (_, _) => Outcomes.Get("checkMessengerInstall").Return is bool b && b);
+        Method("checkMessengerInstall", $"({A})Z", (_, _) => ReturnBool("checkMessengerInstall"));
         Method("shareLinkToFbMessenger", $"({A}{S})V", (_, _) => Share("shareLinkToFbMessenger", 4, null));
         Void("shareToFbMessenger", $"({A}{Bean}FacebookMessengerShareContent;)V");
-        Method("shareTextToLine", $"({A}{S})Z", (_, _) => Outcomes.Get("shareTextToLine").Return is bool b && b);
+        Method("shareTextToLine", $"({A}{S})Z", (_, _) => ReturnBool("shareTextToLine"));
         Void("openBitmojiStickerPickerView", $"({A}ZZ{S}I)V");
         Listen("setBitmojiSelectedListener", "Lcom/corvane/wyrsdk/callback/OnBitmojiSelectedListener;");
 
         // web views
-        Method("openWeb", $"({A}{S}ZLcom/corvane/wyrsdk/callback/OnOpenWebListener;)V", (_, a) => Keep("openWeb", a[3]));
-        Method("openWeb", $"({A}{S}{Bean}WebOptions;Lcom/corvane/wyrsdk/callback/OnOpenWebListener;)V", (_, a) => Keep("openWeb", a[3]));
-        Method("openZorvuWeb", $"({A}Lcom/corvane/wyrsdk/web/ZorvuUrl;Lcom/corvane/wyrsdk/web/ZorvuWebOptions;{OnSingle})V", (_, a) => Keep("openZorvuWeb", a[3]));
+        Method("openWeb", $"({A}{S}ZLcom/corvane/wyrsdk/callback/OnOpenWebListener;)V", (_, a) => OpenWebView("openWeb", a[1] as string, a[3]));
+        Method("openWeb", $"({A}{S}{Bean}WebOptions;Lcom/corvane/wyrsdk/callback/OnOpenWebListener;)V", (_, a) => OpenWebView("openWeb", a[1] as string, a[3]));
+        Method("openZorvuWeb", $"({A}Lcom/corvane/wyrsdk/web/ZorvuUrl;Lcom/corvane/wyrsdk/web/ZorvuWebOptions;{OnSingle})V", (_, a) =>
+            OpenWebView("openZorvuWeb", (a[1] as SdkBean)?.Values.GetValueOrDefault("<init>0") as string, a[3]));
         Method("callZorvuWebJsFunction", $"({S}{OnSdk})V", (_, a) =>
             Answer("callZorvuWebJsFunction", a[1], p => Call(p, "onSuccess", Text("callZorvuWebJsFunction", "result", "")), "onFailed"));
         Method("preloadZorvuWebResource", $"({A}{S}{OnSdk})V", (_, a) => Answer("preloadZorvuWebResource", a[2], p => Call(p, "onSuccess", (object?)null), "onFailed"));

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using HostDevice.Java.Sdk;
+using HostEngine;
 using HostEngine.Java;
 
 namespace HostDevice.Java.Classes;
@@ -48,7 +49,7 @@ public sealed partial class ZorvuSdkApiManagerClass : JavaClass
         Void("setLanguage", $"({A}Lcom/corvane/wyrsdk/bean/GameLanguage;)V");
         Void("exitSdk", "()V");
         Method("getLawRegion", "()I", (_, _) => ReturnInt("getLawRegion", 0));
-        Method("isCmpOpen", "()Z", (_, _) => Outcomes.Get("isCmpOpen").Return is bool b && b);
+        Method("isCmpOpen", "()Z", (_, _) => ReturnBool("isCmpOpen"));
         Method("getGameId", "()I", (_, _) => m_GameId);
         Void("useGameDefinePrivacy", "()V");
         Void("agreeUserPrivacy", "()V");
@@ -159,7 +160,7 @@ public sealed partial class ZorvuSdkApiManagerClass : JavaClass
         Void("initAppsFlyer", $"({A})V");
         Void("initAppsFlyer", $"({A}{S})V");
         Void("logEventToAppsFlyer", $"({A}{S}{S})V");
-        Method("getAppsFlyerUID", $"({A}){S}", (_, _) => Outcomes.Get("getAppsFlyerUID").Return as string ?? "");
+        Method("getAppsFlyerUID", $"({A}){S}", (_, _) => ReturnText("getAppsFlyerUID", ""));
         Void("setAppsFlyerCustomerUserId", $"({S})V");
         Void("logEventToFirebase", $"({A}{S}{S})V");
         Void("setFirebaseUserProperty", $"({A}{S}{S})V");
@@ -168,8 +169,8 @@ public sealed partial class ZorvuSdkApiManagerClass : JavaClass
             Answer("getFirebaseAppInstanceId", a[1], p => Call(p, "onSuccess", Text("getFirebaseAppInstanceId", "id", "desktop-firebase")), "onFailed"));
 
         // identity and deep links
-        Method("getAndroidID", $"({A}){S}", (_, _) => Outcomes.Get("getAndroidID").Return as string ?? Install().Udid);
-        Method("getCacheGoogleAdvertisingID", $"(){S}", (_, _) => Outcomes.Get("getCacheGoogleAdvertisingID").Return as string ?? "");
+        Method("getAndroidID", $"({A}){S}", (_, _) => ReturnText("getAndroidID", null) ?? Install().Udid);
+        Method("getCacheGoogleAdvertisingID", $"(){S}", (_, _) => ReturnText("getCacheGoogleAdvertisingID", ""));
         Method("getDeviceInfo", $"({A}{OnSdk})V", (_, a) =>
         {
             var outcome = Outcomes.Get("getDeviceInfo");
@@ -189,20 +190,20 @@ public sealed partial class ZorvuSdkApiManagerClass : JavaClass
 
         // device and utilities
         Method("vibrate", $"({A}Lcom/corvane/wyrsdk/bean/VibrateParam;)Z", (_, _) => true);
-        Method("isHapticSupport", "(I)Z", (_, _) => Outcomes.Get("isHapticSupport").Return is bool b && b);
+        Method("isHapticSupport", "(I)Z", (_, _) => ReturnBool("isHapticSupport"));
         Method("hapticFeedback", $"({A}I)Z", (_, _) => false);
         Void("initWordFilter", $"({A})V");
-        Method("searchSensitiveWord", $"({S})Z", (_, _) => Outcomes.Get("searchSensitiveWord").Return is bool b && b);
-        Method("replaceSensitiveWord", $"({S}){S}", (_, a) => Outcomes.Get("replaceSensitiveWord").Return as string ?? a[0]);
+        Method("searchSensitiveWord", $"({S})Z", (_, _) => ReturnBool("searchSensitiveWord"));
+        Method("replaceSensitiveWord", $"({S}){S}", (_, a) => ReturnText("replaceSensitiveWord", (string?)a[0]));
         Void("clearWordFilter", "()V");
         Method("goToMarketDetail", $"({A}{S})Z", (_, _) => false);
         Void("requestAppReviewFlow", $"({A})V");
-        Method("checkAppIsInstall", $"({A}{S})Z", (_, _) => Outcomes.Get("checkAppIsInstall").Return is bool b && b);
+        Method("checkAppIsInstall", $"({A}{S})Z", (_, _) => ReturnBool("checkAppIsInstall"));
         Listen("setZorvuWebJsBridgeCallListener", "Lcom/corvane/wyrsdk/callback/OnZorvuWebJsBridgeCallListener;");
         Listen("setOnReceiveAIHelpPushListener", "Lcom/corvane/wyrsdk/callback/OnReceiveAIHelpPushListener;");
         Listen("setOnOpenAppListener", "Lcom/corvane/wyrsdk/callback/OnOpenAppListener;");
-        Method("openApp", $"({A}{S}{S})Z", (_, _) => Outcomes.Get("openApp").Return is bool b && b);
-        Method("openSchemeUrl", $"({A}{S})Z", (_, _) => Outcomes.Get("openSchemeUrl").Return is bool b && b);
+        Method("openApp", $"({A}{S}{S})Z", (_, _) => ReturnBool("openApp"));
+        Method("openSchemeUrl", $"({A}{S})Z", (_, _) => ReturnBool("openSchemeUrl"));
         Method("getAnnouncementList", $"(Lcom/corvane/wyrsdk/bean/GetAnnouncementParam;{OnSingle})V", (_, a) =>
             Answer("getAnnouncementList", a[1], p => Call(p, "onCallback", Text("getAnnouncementList", "list", "[]")), null));
         Method("uploadFile", $"([B{S}{S}{OnSdk})V", (_, a) =>
@@ -309,9 +310,45 @@ public sealed partial class ZorvuSdkApiManagerClass : JavaClass
         return m_Classes.AgeGateItem.New(new Dictionary<string, object?> { ["type"] = outcome.Value("type", 0), ["ageRating"] = outcome.Value("ageRating", "MA") });
     }
 
-    private int ReturnInt(string method, int fallback) => Outcomes.Get(method).Return is long l ? (int)l : fallback;
+    // A scripted value of the wrong type is a tester's slip: it is logged and answered as a failure (false, the
+    // fallback, or the method's failure answer), never thrown into the caller's callback.
+    private int ReturnInt(string method, int fallback) => Outcomes.Get(method).Return switch
+    {
+        null => fallback,
+        long l when l is >= int.MinValue and <= int.MaxValue => (int)l,
+        int i => i,
+        var other => WrongType(method, "return value", other, "int", fallback),
+    };
 
-    private string Text(string method, string key, string fallback) => Outcomes.Get(method).Value(key, fallback) as string ?? fallback;
+    private bool ReturnBool(string method) => Outcomes.Get(method).Return switch
+    {
+        null => false,
+        bool b => b,
+        var other => WrongType(method, "return value", other, "boolean", false),
+    };
+
+    private string? ReturnText(string method, string? fallback) => Outcomes.Get(method).Return switch
+    {
+        null => fallback,
+        string text => text,
+        var other => WrongType(method, "return value", other, "String", fallback),
+    };
+
+    private static T WrongType<T>(string method, string what, object value, string expected, T answer)
+    {
+        Debug.LogError(LogPrefix + "the scripted " + what + " of " + method + " is a " + value.GetType().Name + ", not a " + expected + "; answered as a failure");
+        return answer;
+    }
+
+    /// <summary>A scripted text of the payload; another type fails the answer (see <see cref="Answer"/>).</summary>
+    private string Text(string method, string key, string fallback) => Outcomes.Get(method).Value(key, fallback) switch
+    {
+        string text => text,
+        null => fallback,
+        var other => throw new ScriptedAnswerException("the scripted '" + key + "' of " + method + " is a " + other.GetType().Name + ", not a String"),
+    };
+
+    private sealed class ScriptedAnswerException(string message) : Exception(message);
 
     private static int ChannelId(object? channel) => channel is SdkRecord r && r.Values.TryGetValue("id", out var id) && id is int i ? i : -1;
 
@@ -323,7 +360,15 @@ public sealed partial class ZorvuSdkApiManagerClass : JavaClass
         {
             var outcome = Outcomes.Get(name);
             if (outcome.Answer == SdkAnswer.Throw) throw new AndroidJavaException("java.lang.IllegalStateException: " + outcome.Msg);
-            return body(self, args);
+            try
+            {
+                return body(self, args);
+            }
+            catch (ScriptedAnswerException ex)
+            {
+                Debug.LogError(LogPrefix + ex.Message + "; the call fails");
+                throw new AndroidJavaException("java.lang.IllegalArgumentException: " + ex.Message);
+            }
         });
 
     private void Listen(string setter, string type) => Method(setter, "(" + type + ")V", (_, a) =>
@@ -343,8 +388,20 @@ public sealed partial class ZorvuSdkApiManagerClass : JavaClass
         Vm.StartThread("ZorvuSdk-" + method, () =>
         {
             if (outcome.DelayMs > 0) Thread.Sleep(outcome.DelayMs);
-            if (outcome.Answer == SdkAnswer.Success) success(proxy);
-            else Vm.InvokeProxy(proxy, failure!, outcome.Code, outcome.Msg);
+            if (outcome.Answer != SdkAnswer.Success)
+            {
+                Vm.InvokeProxy(proxy, failure!, outcome.Code, outcome.Msg);
+                return;
+            }
+            try
+            {
+                success(proxy);
+            }
+            catch (ScriptedAnswerException ex)
+            {
+                Debug.LogError(LogPrefix + ex.Message + (failure is null ? "; no answer" : "; answered as a failure"));
+                if (failure is not null) Vm.InvokeProxy(proxy, failure, -1, ex.Message);
+            }
         });
         return null;
     }

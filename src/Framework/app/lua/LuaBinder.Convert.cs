@@ -209,6 +209,65 @@ internal sealed partial class LuaBinder
         return 0;
     }
 
+    /// <summary>
+    /// The table's entries in its iteration order, typed: an entry whose key is not of the key type (an integer
+    /// for the integral types, a string for string) is skipped, and so is one whose value does not convert to the
+    /// value type by the rules of <see cref="ToClr"/> (logged: a script put something else there).
+    /// </summary>
+    internal List<KeyValuePair<TKey, TValue>> Entries<TKey, TValue>(LuaTable table, string what)
+    {
+        var l = m_Main;
+        var top = l.GetTop();
+        var entries = new List<KeyValuePair<TKey, TValue>>();
+        try
+        {
+            m_Lua.Push(table);
+            var index = l.GetTop();
+            l.PushNil();
+            while (l.Next(index))
+            {
+                if (KeyOf<TKey>(l, -2, out var key))
+                {
+                    if (ToClr(l, -1, typeof(TValue), out var item) != 0 && item is TValue value) entries.Add(new(key, value));
+                    else HostEngine.Debug.LogError($"{what}: an entry whose value is not a {typeof(TValue).Name} was skipped");
+                }
+                l.Pop(1);
+            }
+        }
+        finally
+        {
+            l.SetTop(top);
+        }
+        return entries;
+    }
+
+    // Read without converting in place: lua_tostring on a number key would break the walk.
+    private static bool KeyOf<TKey>(KLua l, int index, out TKey key)
+    {
+        key = default!;
+        object? read = null;
+        if (typeof(TKey) == typeof(string))
+        {
+            if (l.Type(index) == LuaType.String) read = l.ToString(index, false);
+        }
+        else if (l.Type(index) == LuaType.Number && l.IsInteger(index))
+        {
+            var whole = l.ToInteger(index);
+            if (typeof(TKey) == typeof(long)) read = whole;
+            else if (typeof(TKey) == typeof(int) && whole is >= int.MinValue and <= int.MaxValue) read = (int)whole;
+        }
+        if (read is not TKey typed) return false;
+        key = typed;
+        return true;
+    }
+
+    /// <summary><see cref="Entries{TKey, TValue}"/> on the table of the app's running VM.</summary>
+    internal static List<KeyValuePair<TKey, TValue>> TableEntries<TKey, TValue>(LuaTable table, string what)
+    {
+        var env = XLuaManager.Instance.m_luaEnv ?? throw new InvalidOperationException("no Lua VM is running");
+        return env.Binder.Entries<TKey, TValue>(table, what);
+    }
+
     private List<object?>? ReadSequence(KLua l, int index, Type element)
     {
         var n = l.RawLen(index);

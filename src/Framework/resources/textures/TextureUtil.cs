@@ -7,7 +7,6 @@ using Framework.Resources;
 using Framework.Update;
 using HostEngine;
 using HostEngine.Assets;
-using StbImageWriteSharp;
 
 namespace Velbrook.Utils;
 
@@ -45,7 +44,7 @@ public static class TextureUtil
     public static bool EncryptTextureToLocal(string? url, Texture2D? tex)
     {
         if (string.IsNullOrEmpty(url) || tex is null) return false;
-        var png = EncodePng(tex);
+        var png = TextureEncoder.EncodePng(tex);
         if (png is not { Length: > 0 }) return false;
         try
         {
@@ -118,16 +117,5 @@ public static class TextureUtil
     {
         if (bt1 is null || bt2 is null) return ReferenceEquals(bt1, bt2);
         return bt1.AsSpan().SequenceEqual(bt2);
-    }
-
-    /// <summary>The picture as an RGBA PNG (textures keep row 0 at the bottom, PNG at the top).</summary>
-    private static byte[]? EncodePng(Texture2D tex)
-    {
-        var row = tex.width * 4;
-        var rgba = new byte[row * tex.height];
-        for (var y = 0; y < tex.height; y++) Buffer.BlockCopy(tex.Pixels, y * row, rgba, (tex.height - 1 - y) * row, row);
-        using var ms = new MemoryStream();
-        new ImageWriter().WritePng(rgba, tex.width, tex.height, ColorComponents.RedGreenBlueAlpha, ms);
-        return ms.ToArray();
     }
 }

@@ -10,6 +10,8 @@ namespace Velbrook;
 /// The SDK settings of the packaged file "sdksetting.json": per environment key ("dev", "preview", "publish",
 /// "sandbox", or a QA server's SDK environment) the game id and key. The file is checked when read: a missing
 /// or malformed file, or an entry without a numeric "game_id" and a "game_key", is logged and not used.
+/// Two top-level lists name what scripts may open outside the game: "allowed_schemes" (URL schemes such as
+/// "fb") and "allowed_packages" (app package names); without them nothing is allowed.
 /// </summary>
 public class SDKSetting
 {
@@ -20,7 +22,33 @@ public class SDKSetting
 
     public static SDKSetting Inst => s_Inst.Value;
 
+    public const string AllowedSchemesKey = "allowed_schemes";
+    public const string AllowedPackagesKey = "allowed_packages";
+
     public Dictionary<string, Dictionary<string, string>>? DictSdkInfo;
+
+    private HashSet<string> m_AllowedSchemes = new(StringComparer.OrdinalIgnoreCase);
+    private HashSet<string> m_AllowedPackages = new(StringComparer.Ordinal);
+
+    /// <summary>URL schemes scripts may open (compared without case); empty until the file is read.</summary>
+    public IReadOnlySet<string> AllowedSchemes
+    {
+        get
+        {
+            LoadSDKSetting();
+            return m_AllowedSchemes;
+        }
+    }
+
+    /// <summary>App packages scripts may open; empty until the file is read.</summary>
+    public IReadOnlySet<string> AllowedPackages
+    {
+        get
+        {
+            LoadSDKSetting();
+            return m_AllowedPackages;
+        }
+    }
 
     private bool m_ReportedMissing;
 
@@ -60,7 +88,10 @@ public class SDKSetting
         }
         try
         {
-            DictSdkInfo = Parse(text);
+            var (entries, schemes, packages) = Parse(text);
+            m_AllowedSchemes = schemes;
+            m_AllowedPackages = packages;
+            DictSdkInfo = entries;
             return true;
         }
         catch (Exception ex) when (ex is JsonException or FormatException)
@@ -87,13 +118,20 @@ public class SDKSetting
         return entry;
     }
 
-    private static Dictionary<string, Dictionary<string, string>> Parse(string text)
+    private static (Dictionary<string, Dictionary<string, string>>, HashSet<string>, HashSet<string>) Parse(string text)
     {
+        var schemes = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+        var packages = new HashSet<string>(StringComparer.Ordinal);
         using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { MaxDepth = 4 });
         if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new FormatException("the top level is not an object");
         var result = new Dictionary<string, Dictionary<string, string>>(StringComparer.Ordinal);
         foreach (var env in doc.RootElement.EnumerateObject())
         {
+            if (env.Name is AllowedSchemesKey or AllowedPackagesKey)
+            {
+                ReadList(env, env.Name == AllowedSchemesKey ? schemes : packages);
+                continue;
+            }
             if (env.Value.ValueKind != JsonValueKind.Object) throw new FormatException($"'{env.Name}' is not an object");
             var entry = new Dictionary<string, string>(StringComparer.Ordinal);
             foreach (var p in env.Value.EnumerateObject())
@@ -103,6 +141,16 @@ public class SDKSetting
             }
             result[env.Name] = entry;
         }
-        return result;
+        return (result, schemes, packages);
+    }
+
+    private static void ReadList(JsonProperty list, HashSet<string> into)
+    {
+        if (list.Value.ValueKind != JsonValueKind.Array) throw new FormatException($"'{list.Name}' is not a list");
+        foreach (var item in list.Value.EnumerateArray())
+        {
+            if (item.ValueKind != JsonValueKind.String || string.IsNullOrWhiteSpace(item.GetString())) throw new FormatException($"'{list.Name}' holds an item that is not a text");
+            into.Add(item.GetString()!.Trim());
+        }
     }
 }

@@ -1,7 +1,6 @@
 using System.Collections;
 using Framework.App;
 using HostEngine;
-using StbImageWriteSharp;
 
 namespace Framework.UI;
 
@@ -123,35 +122,13 @@ public class ScreenCapture : Component
             }
             else
             {
-                captureBytes = EncodeJpeg(picture, quality);
+                captureBytes = Velbrook.Utils.TextureEncoder.EncodeJpeg(picture, quality);
                 // Textures stay uncompressed in memory here: there is no compressed form to ask for with highQuality.
                 captureTex = picture;
             }
         }
         onFinished?.Invoke();
         onCaptureFinished?.Invoke();
-    }
-
-    private static byte[] EncodeJpeg(Texture2D picture, int quality)
-    {
-        int w = picture.width, h = picture.height;
-        var rgb = new byte[w * h * 3];
-        var src = picture.Pixels;
-        for (var y = 0; y < h; y++)
-        {
-            // JPEG rows run from the top.
-            var from = (h - 1 - y) * w * 4;
-            var to = y * w * 3;
-            for (var x = 0; x < w; x++)
-            {
-                rgb[to + x * 3] = src[from + x * 4];
-                rgb[to + x * 3 + 1] = src[from + x * 4 + 1];
-                rgb[to + x * 3 + 2] = src[from + x * 4 + 2];
-            }
-        }
-        using var stream = new MemoryStream();
-        new ImageWriter().WriteJpg(rgb, w, h, ColorComponents.RedGreenBlue, stream, Math.Clamp(quality, 1, 100));
-        return stream.ToArray();
     }
 
     protected override void OnDestroy()

@@ -103,6 +103,13 @@ public sealed class LuaScriptInterfaceTests : IDisposable
         ("AnimatorExtend", null, "Play() AddOverCall() RemoveOverCall()"),
         ("PlayableDirectorListener", "directorListener", "Clear() OpenPanel() ClosePanel() Stop() director uiOnShow= uiOnHide="),
         ("SkeletonGraphicManager", "SkeletonGraphicManager.Instance", "Instance AddComplete() RemoveComplete() AddEvent() RemoveEvent()"),
+        ("ZorvuPlatform", "ZorvuPlatform.Inst", "Inst expoZorvuSDKAPI= GameID= GameKey= SdkSettingKey= IsInited= udid= lawRegion= cmpSwitch= loginData= OnWebJSCallListener= OnZorvuWebJSCallListener= InitPlatform() Login() "
+            + "ShowUserCenter() ShowUserCenter2LinkChannel() SilenceLinkChannel() CheckThirdTokenIsExpire() GetAgeInfoAndAdMobLawRegion() QueryProductInfo() Pay() RestoreOrder() CommentInApp() "
+            + "CreateDeepLinkUrl() CreateDeepLinkUrl2() CreateDeepLinkWithParam() GetFirstInstallDeepLinkData() OpenSchemeUrl() ShareText() ShareUrl() ShareImg() UploadImgToAWS() "
+            + "CheckIsInstallMessenger() FBShareLink() FBShareLinkToMessenger() FBShareAppToFriends() GetFBAppRequestIds() GetFBAppRequestInfo() DeleteFBRequestId() QueryFacebookFriends() "
+            + "OpenWebView() OpenZorvuWebView() CacheZorvuWebView() CleanZorvuWebCache() CleanAllZorvuWebCache() CallZorvuWebJSFunction() GetWebAuthToke() "
+            + "ShowConversation() ShowFAQ() UpdateUserInfoToAIHelp() ShowSpecFAQ() ShowSpecFAQSection() ShowAllFaqSections() SetAIHelpMsgCountAction() OpenAiHelpPush() ContactUs() "
+            + "DeviceShakeOnIos() DeviceShakeOnAndroid() InitWordFilter() ReviewContent() ReviewAndReplaceContent()"),
         ("SkeletonMixMatch", "mixMatch", "ClearMixList() SetConfig() AddMixPartData() ApplyPart() RestoreToBaseSkin() baseSkinName= sourceMaterial= repack= runtimeAtlas= runtimeMaterial="),
     ];
 

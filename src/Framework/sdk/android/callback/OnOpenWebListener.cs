@@ -6,7 +6,7 @@ namespace Script.Android.Callback;
 
 /// <summary>
 /// One plain web view: its page's calls go to the JS-bridge delegate it was opened with (the parameters as JSON
-/// text, "" without any), its close to the close delegate. Parameters are logged by size only.
+/// text, "" without any), its close to the close delegate. The address and parameters are logged by size only.
 /// </summary>
 public class OnOpenWebListener : ZorvuSdkProxy
 {
@@ -29,7 +29,8 @@ public class OnOpenWebListener : ZorvuSdkProxy
             return;
         }
         string url = uri?.Call<string>("toString") ?? "";
-        Debug.Log("url = " + url);
+        // The address and the parameters may carry tokens: only their sizes are logged.
+        Debug.Log("url length = " + url.Length);
         string param = "";
         if (map is null)
         {
