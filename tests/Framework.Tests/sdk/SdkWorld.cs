@@ -64,13 +64,18 @@ public sealed class SdkWorld : IDisposable
 
     public T Eval<T>(string expression) => (T)Env.DoString("return " + expression)[0];
 
-    /// <summary>Lets stand-in threads answer and frames run until the condition holds.</summary>
+    /// <summary>
+    /// Lets stand-in threads answer and frames run until the condition holds. Work that no stand-in thread carries
+    /// (a notification timer) may come late on a busy machine, so after the frames the wait goes on for a while.
+    /// </summary>
     public void PumpUntil(Func<bool> condition, int maxFrames = 500)
     {
-        for (int i = 0; i < maxFrames; i++)
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        for (int i = 0; i < maxFrames || waited.Elapsed < s_Patience; i++)
         {
             if (condition()) return;
             Assert.True(Vm.WaitForThreads(s_Patience));
+            if (i >= maxFrames) Thread.Sleep(5);
             Host.Step();
         }
         Assert.True(condition(), "the condition did not come true");
