@@ -15,19 +15,25 @@ public static class ZorvuLoginDataModel
 
     public static Dictionary<string, object> OnProcessLoginReslut(string? content) => Build(LogPrefix, content);
 
-    internal static Dictionary<string, object> Build(string prefix, string? content)
+    internal static Dictionary<string, object> Build(string prefix, string? content) => Build(prefix, content, out _);
+
+    /// <summary>The dictionary, and the answer as read (null when it could not be read).</summary>
+    internal static Dictionary<string, object> Build(string prefix, string? content, out ZorvuLoginInfo? read)
     {
+        read = null;
         if (!IosJson.TryRead<ZorvuLoginInfo>(content, out var info, out var error))
         {
             Debug.LogError(prefix + "unreadable login answer (" + error + ")");
             return Failure(Unreadable());
         }
+        read = info;
         if (!info!.success) return Failure(info);
         var user = new ZorvuChannelUserInfo();
         if (!string.IsNullOrEmpty(info.extra) && !IosJson.TryRead(info.extra, out user, out var extraError))
         {
             // The account cannot be told in full: the answer counts as unreadable.
             Debug.LogError(prefix + "unreadable channel user of a login answer (" + extraError + ")");
+            read = null;
             return Failure(Unreadable());
         }
         return new Dictionary<string, object>
