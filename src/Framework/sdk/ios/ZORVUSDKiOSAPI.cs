@@ -172,7 +172,15 @@ public partial class ZORVUSDKiOSAPI : Component
 
     public void QueryFacebookUserPermission(Action<string>? action) => _facebookUserPermissionAction = action;
 
-    public void SetDeepLinkListener(Action<Dictionary<string, object>>? action) => _setDeepLinkListenerAction = action;
+    /// <summary>A deep link that came before any listener (the one the app was opened with) goes to the first one set.</summary>
+    public void SetDeepLinkListener(Action<Dictionary<string, object>>? action)
+    {
+        _setDeepLinkListenerAction = action;
+        if (action is null || _tempDeepLink is null) return;
+        var kept = _tempDeepLink;
+        _tempDeepLink = null;
+        action(kept);
+    }
 
     public void CreateDeepLinkUrl(string extInfo, DeepLinkPageParam? param, Action<Dictionary<string, object>>? action) => _createDeepLinkUrlAction = action;
 

@@ -186,11 +186,15 @@ public sealed class ZORVUSDKiOSAPITests : IDisposable
     }
 
     [Fact]
-    public void A_deep_link_that_comes_before_its_listener_is_kept()
+    public void A_deep_link_that_comes_before_its_listener_is_kept_for_the_first_one_set()
     {
         m_Api.SetDeepLinkListener(null);
         Send(23, """{"extInfo":"e","linkID":"l"}""");
         Assert.Equal("l", m_Api.TempDeepLink!["linkID"]);
         Assert.Empty(m_Heard);
+        m_Api.SetDeepLinkListener(d => m_Heard.Add("link " + d["linkID"]));
+        m_Api.SetDeepLinkListener(d => m_Heard.Add("again " + d["linkID"]));
+        Assert.Equal(new[] { "link l" }, m_Heard);
+        Assert.Null(m_Api.TempDeepLink);
     }
 }
