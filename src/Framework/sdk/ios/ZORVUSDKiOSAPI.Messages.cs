@@ -57,6 +57,49 @@ public partial class ZORVUSDKiOSAPI
             case Command.swithcAccount:
                 if (Read<SwithchAccountResult>(command, content) is { } switched) _switchAccountAction?.Invoke((LoginChannel)switched.targetChannel);
                 break;
+            case Command.share:
+                var shared = Read<shareResult>(command, content);
+                Once(ref _shareAction)?.Invoke(shared is { success: true }
+                    ? new Dictionary<string, object> { ["success"] = true, ["code"] = CommonCode.Success, ["msg"] = "success" }
+                    : new Dictionary<string, object> { ["success"] = false, ["code"] = SdkErrorCode.ErrorFailed, ["msg"] = shared is null ? "unreadable share answer" : "share failed" });
+                break;
+            case Command.saveGameData:
+                Once(ref _saveGameDataAction)?.Invoke(Read<SaveGameDataResult>(command, content) is { success: true } ? CommonCode.Success : SdkErrorCode.ErrorSaveGamesFail);
+                break;
+            case Command.fetchGameData:
+                var fetched = Read<FetchGameDataResult>(command, content);
+                if (fetched is { success: true }) Once(ref _fetchGameDataAction)?.Invoke(CommonCode.Success, fetched.dataStr ?? "");
+                else Once(ref _fetchGameDataAction)?.Invoke(SdkErrorCode.ErrorSaveGamesFail, "");
+                break;
+            case Command.DeleteGameData:
+                Once(ref _deleteGameDataAction)?.Invoke(Read<SaveGameDataResult>(command, content) is { success: true });
+                break;
+            case Command.fbget_request_info:
+                var info = Read<FBFetchAppRequestInfo>(command, content);
+                Once(ref _fetchRequestInfoAction)?.Invoke(info is { success: true }
+                    ? new Dictionary<string, object> { ["success"] = true, ["msg"] = "success", ["data"] = info.data ?? "" }
+                    : new Dictionary<string, object> { ["success"] = false, ["msg"] = info?.msg ?? "unreadable request answer", ["data"] = "" });
+                break;
+            case Command.fbdelete_request_info:
+                var deleted = Read<FBDeleteAppRequestInfo>(command, content);
+                Once(ref _deleteRequestInfoAction)?.Invoke(deleted is { success: true }
+                    ? new Dictionary<string, object> { ["success"] = true, ["msg"] = "success" }
+                    : new Dictionary<string, object> { ["success"] = false, ["msg"] = deleted?.msg ?? "unreadable request answer" });
+                break;
+            case Command.gamecenter_local_login:
+                Once(ref _setGameCenterLocalLoginAction)?.Invoke(LocalLoginAnswer(content));
+                break;
+            case Command.game_contect_us:
+                var mail = Read<CommonCallBackResult>(command, content);
+                Once(ref _gameContectUsAction)?.Invoke(mail is { success: true }
+                    ? new Dictionary<string, object> { ["success"] = true, ["code"] = CommonCode.Success, ["msg"] = "success" }
+                    : new Dictionary<string, object>
+                    {
+                        ["success"] = false,
+                        ["msg"] = mail?.msg ?? "unreadable contact answer",
+                        ["code"] = mail is null || mail.code == 0 ? SdkErrorCode.ErrorFailed : mail.code,
+                    });
+                break;
             case Command.closeWeb:
                 Once(ref _webCloseAction)?.Invoke();
                 break;
@@ -297,6 +340,46 @@ public partial class ZORVUSDKiOSAPI
             return;
         }
         Debug.LogWarning(LogPrefix + "error " + error.code + " came with no call waiting for it");
+    }
+
+    private static Dictionary<string, object> LocalLoginAnswer(string content)
+    {
+        var login = Read<LocalThirdLogin>(Command.gamecenter_local_login, content);
+        if (login is { success: true })
+        {
+            return new Dictionary<string, object>
+            {
+                ["success"] = true,
+                ["code"] = CommonCode.Success,
+                ["msg"] = "success",
+                ["channelID"] = login.channelID,
+                ["gameID"] = (long)login.gameID,
+                ["platform"] = login.platform ?? "",
+                ["data"] = login.data ?? "",
+                ["sdkUid"] = login.sdkUid ?? "",
+                ["sessionID"] = login.sessionID ?? "",
+                ["channelUserName"] = login.channelUserName ?? "",
+                ["channelUserIconUrl"] = login.channelUserIconUrl ?? "",
+                ["channelUserFirstName"] = login.channelUserFirstName ?? "",
+                ["channelUserLastName"] = login.channelUserLastName ?? "",
+            };
+        }
+        return new Dictionary<string, object>
+        {
+            ["success"] = false,
+            ["code"] = login is null || login.code == 0 ? SdkErrorCode.ErrorFailed : login.code,
+            ["msg"] = login?.msg ?? "unreadable login answer",
+            ["channelID"] = -1,
+            ["gameID"] = (long)(login?.gameID ?? 0),
+            ["platform"] = login?.platform ?? "",
+            ["data"] = "",
+            ["sdkUid"] = "",
+            ["sessionID"] = "",
+            ["channelUserName"] = "",
+            ["channelUserIconUrl"] = "",
+            ["channelUserFirstName"] = "",
+            ["channelUserLastName"] = "",
+        };
     }
 
     private Dictionary<string, object> OrderAnswer(string content)

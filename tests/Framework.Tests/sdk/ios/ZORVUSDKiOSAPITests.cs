@@ -43,6 +43,14 @@ public sealed class ZORVUSDKiOSAPITests : IDisposable
         m_Api.CallZorvuWebJSFunction("f", HearValue<string>("zweb-fn"));
         m_Api.CacheZorvuWebview("https://a", HearValue<bool>("zweb-cache"));
         m_Api.UploadFile(new byte[] { 1 }, ZorvuFileType.PNG, HearValue<string>("upload"));
+        m_Api.ShareText("t", "x", Hear("share"));
+        m_Api.SaveGamesData("{}", HearValue<int>("save"));
+        m_Api.LoadGamesData((code, data) => m_Heard.Add("load " + code + " " + data));
+        m_Api.DeleteGamesData(HearValue<bool>("delete"));
+        m_Api.GetFacebookAppRequestInfo("r", Hear("request-info"));
+        m_Api.DeleteFacebookRequestId("r", Hear("request-delete"));
+        m_Api.ThirdLocalLoginWithChannel(LoginChannel.GameCenter, Hear("local-login"));
+        m_Api.SendGameContactUsEmail("a@b.c", "hi", Hear("contact"));
         ZorvuPublicActionDefine.OpenAppResultListener = HearValue<bool>("open-app");
         ZorvuPublicActionDefine.LoginWithTransferCodeListener = Hear("transfer-login");
         ZorvuPublicActionDefine.GetWebAuthTokenListener = HearValue<string>("web-token");
@@ -71,6 +79,16 @@ public sealed class ZORVUSDKiOSAPITests : IDisposable
         { 12, """{"dataStr":"[{\"id\":1}]"}""", """goods [{"id":1}]""", false },
         { 14, """{"targetChannel":9}""", "switch SnapChat", true },
         { 15, "", "web-close", false },
+        { 6, """{"success":true,"activityType":"mail"}""", """share {"success":true,"code":20000,"msg":"success"}""", false },
+        { 9, """{"success":true}""", "save 20000", false },
+        { 9, """{"success":false}""", "save 10003", false },
+        { 10, """{"success":true,"dataStr":"{}"}""", "load 20000 {}", false },
+        { 10, """{"success":false,"dataStr":"old"}""", "load 10003 ", false },
+        { 11, """{"success":true}""", "delete True", false },
+        { 21, """{"success":true,"data":"d"}""", """request-info {"success":true,"msg":"success","data":"d"}""", false },
+        { 22, """{"success":false,"msg":"gone"}""", """request-delete {"success":false,"msg":"gone"}""", false },
+        { 26, """{"channelID":4,"gameID":7,"success":true,"platform":"IOS","sdkUid":"p1","sessionID":"s"}""", """local-login {"success":true,"code":20000,"msg":"success","channelID":4,"gameID":7,"platform":"IOS","data":"","sdkUid":"p1","sessionID":"s","channelUserName":"","channelUserIconUrl":"","channelUserFirstName":"","channelUserLastName":""}""", false },
+        { 32, """{"success":false,"msg":"bad mail","code":70001}""", """contact {"success":false,"msg":"bad mail","code":70001}""", false },
         { 16, "js-data", "web-js js-data", true },
         { 17, """{"code":20000}""", "fb-share 20000", false },
         { 27, """{"code":10009}""", "messenger 10009", false },
