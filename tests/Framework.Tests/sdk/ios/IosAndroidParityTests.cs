@@ -31,13 +31,13 @@ public sealed class IosAndroidParityTests : IDisposable
           return true
         end
         function kind(v) return math.type(v) or type(v) end
-        -- The keys of t and their Lua types against a spec { key = "string" | "integer" | "boolean" | "table" }.
-        function shaped(t, spec)
-          for k, want in pairs(spec) do
+        -- The keys of t and their Lua types against a shape { key = "string" | "integer" | "boolean" | "table" }.
+        function shaped(t, shape)
+          for k, want in pairs(shape) do
             if kind(t[k]) ~= want then return false, k .. ": " .. kind(t[k]) .. " vs " .. want end
           end
           for k in pairs(t) do
-            if spec[k] == nil then return false, k .. ": not a key of the other platform" end
+            if shape[k] == nil then return false, k .. ": not a key of the other platform" end
           end
           return true
         end
@@ -217,7 +217,7 @@ public sealed class IosAndroidParityTests : IDisposable
                          lastMsgFrom = "string", lastMsgPreview = "string", lastMsgTime = "integer", unreadNum = "integer",
                          messageExtra = "string", actionType = "integer" }
             """);
-        foreach (var (table, spec) in new[]
+        foreach (var (table, shape) in new[]
                  {
                      ("seen.connected", """{ success = "boolean", code = "integer", msg = "string", worldRoomId = "string" }"""),
                      ("seen.disconnected", """{ success = "boolean", code = "integer", msg = "string" }"""),
@@ -226,7 +226,7 @@ public sealed class IosAndroidParityTests : IDisposable
                      ("seen.history", """{ success = "boolean", code = "integer", msg = "string", data = "table" }"""),
                  })
         {
-            var result = m_World.Lua($"return shaped({table}, {spec})");
+            var result = m_World.Lua($"return shaped({table}, {shape})");
             Assert.True(result[0] is true, table + ": " + (result.Length > 1 ? result[1] : "missing"));
         }
         // The other platform's fixed texts and codes.
