@@ -1,0 +1,7 @@
+namespace ZORVUSDKIOS;
+
+/// <summary>An answer that is only a code.</summary>
+public sealed class CodeResult
+{
+    public int code;
+}
