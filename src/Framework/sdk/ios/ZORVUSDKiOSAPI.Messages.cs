@@ -8,7 +8,7 @@ using CommonCode = ZORVUSDK.Common.CommonCode;
 namespace ZORVUSDKIOS;
 
 // The native side's answers. One-off calls (init, login, queries, web closes) are answered once and forgotten;
-// listeners (logout, payment, switch, deep links, age gate, web calls) hear every notice. An answer that cannot
+// listeners (logout, payment, link, switch, deep links, age gate, stickers, transfers, web calls) hear every notice. An answer that cannot
 // be read still answers the waiting call, with a failure.
 public partial class ZORVUSDKiOSAPI
 {
@@ -43,6 +43,35 @@ public partial class ZORVUSDKiOSAPI
                 var payment = PayAnswer(content);
                 if (_payAction is null) Debug.LogError(LogPrefix + "a payment answer came with no payment listener set");
                 _payAction?.Invoke(payment);
+                break;
+            case Command.bind:
+                var linked = LinkAnswer(content);
+                if (_linkAction is null) Debug.LogWarning(LogPrefix + "a link answer came with no link listener set");
+                _linkAction?.Invoke(linked);
+                break;
+            case Command.UserInfo:
+                Once(ref _userInfoAction)?.Invoke(UserInfoAnswer(content));
+                break;
+            case Command.FBFriends:
+                Once(ref _fbFriendsAction)?.Invoke(FriendsAnswer(content));
+                break;
+            case Command.fbInviteCallback:
+                Once(ref _inviteFbFriendsAction)?.Invoke(InviteAnswer(content));
+                break;
+            case Command.fbget_requestId:
+                Once(ref _getReuqestIdAction)?.Invoke(RequestIds(content));
+                break;
+            case Command.bitmoji_select:
+                if (BitmojiAnswer(content) is { } sticker) _bitmojiSelectAction?.Invoke(sticker);
+                break;
+            case Command.open_app_use_url:
+                ZorvuPublicActionDefine.OpenAppWithUrlListener?.Invoke(Flag(command, content));
+                break;
+            case Command.transfer_account:
+                ZorvuPublicActionDefine.TransferAccountListener?.Invoke(Flag(command, content));
+                break;
+            case Command.create_transfer_code:
+                ZorvuPublicActionDefine.CreateTransferCodeListener?.Invoke(TransferCodeAnswer(content));
                 break;
             case Command.AgeGate:
                 if (Read<AgeGateResult>(command, content) is { } gate) _setCheckAgeGateListenerAction?.Invoke(AgeGate(gate));
@@ -194,8 +223,7 @@ public partial class ZORVUSDKiOSAPI
                 Once(ref _zorvuUploadFileFunctionAction)?.Invoke(content);
                 break;
             default:
-                if (Enum.IsDefined(command)) Debug.LogWarning(LogPrefix + "command " + number + " (" + command + ") is not handled in this build");
-                else Debug.LogError(LogPrefix + "unknown command " + number);
+                Debug.LogError(LogPrefix + "unknown command " + number);
                 break;
         }
     }

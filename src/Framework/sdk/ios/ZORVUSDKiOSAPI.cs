@@ -113,6 +113,11 @@ public partial class ZORVUSDKiOSAPI : Component
 
     public void SetCheckAgeGateListener(Action<Dictionary<string, object>>? action) => _setCheckAgeGateListenerAction = action;
 
+    /// <summary>The transfer code's answer goes to the shared transfer-code listener.</summary>
+    public void CreateTransferCode(Action<Dictionary<string, object>>? action) => ZorvuPublicActionDefine.CreateTransferCodeListener = action;
+
+    public void SetTransferAccountListener(Action<bool>? action) => ZorvuPublicActionDefine.TransferAccountListener = action;
+
     public void GetAgeInfoAndAdMobLawRegion(Action<Dictionary<string, object>>? action) => _getAgeInfoAndAdMobLawRegionAction = action;
 
     // ---- payment and store ----

@@ -33,6 +33,42 @@ public static class IosJson
         }
     }
 
+    /// <summary>Reads a JSON array of items (texts, numbers or objects); throws <see cref="JsonException"/> for anything else.</summary>
+    public static T[] ReadArray<T>(string? json)
+    {
+        if (string.IsNullOrWhiteSpace(json)) throw new JsonException("empty text");
+        var trimmed = json.AsSpan().TrimStart();
+        if (trimmed[0] != '[') throw new JsonException("not a JSON array");
+        try
+        {
+            var items = JsonSerializer.Deserialize<T[]>(json, s_Options) ?? throw new JsonException("not a JSON array");
+            foreach (var item in items)
+                if (item is null) throw new JsonException("an item of the array is null");
+            return items;
+        }
+        catch (Exception ex) when (ex is InvalidOperationException or ArgumentException or NotSupportedException)
+        {
+            throw new JsonException(ex.Message, ex);
+        }
+    }
+
+    /// <summary>Reads the array, or gives false and a short reason.</summary>
+    public static bool TryReadArray<T>(string? json, out T[] value, out string error)
+    {
+        try
+        {
+            value = ReadArray<T>(json);
+            error = "";
+            return true;
+        }
+        catch (JsonException ex)
+        {
+            value = [];
+            error = ex.Message;
+            return false;
+        }
+    }
+
     /// <summary>Reads the object, or gives false and a short reason.</summary>
     public static bool TryRead<T>(string? json, out T? value, out string error) where T : class
     {
