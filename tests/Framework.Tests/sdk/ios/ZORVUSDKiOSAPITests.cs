@@ -11,11 +11,12 @@ public sealed class ZORVUSDKiOSAPITests : IDisposable
     private const string Method = nameof(ZORVUSDKiOSAPI.OnReceivedSDKMessage);
     private readonly IosWorld m_World = new();
     private readonly ZORVUSDKiOSAPI m_Api = ZORVUSDKiOSAPI.Instance;
+    private static readonly JsonSerializerOptions s_Fields = new() { IncludeFields = true };
     private readonly List<string> m_Heard = new();
 
     public ZORVUSDKiOSAPITests()
     {
-        Action<Dictionary<string, object>> Hear(string name) => d => m_Heard.Add(name + " " + JsonSerializer.Serialize(d));
+        Action<Dictionary<string, object>> Hear(string name) => d => m_Heard.Add(name + " " + JsonSerializer.Serialize(d, s_Fields));
         Action<T> HearValue<T>(string name) => v => m_Heard.Add(name + " " + v);
         m_Api.InitZorvuSdk("1", "k", Hear("init"));
         m_Api.Login(LoginChannel.GooglePlay, Hear("login"));
@@ -55,6 +56,15 @@ public sealed class ZORVUSDKiOSAPITests : IDisposable
         ZorvuPublicActionDefine.LoginWithTransferCodeListener = Hear("transfer-login");
         ZorvuPublicActionDefine.GetWebAuthTokenListener = HearValue<string>("web-token");
         ZorvuPublicActionDefine.SetOnShowPrivacyViewListener = () => m_Heard.Add("privacy");
+        m_Api.SetLinkListener(Hear("link"));
+        m_Api.GetUserInfo(Hear("user"));
+        m_Api.QueryFacebookFriends(10, "", Hear("friends"));
+        m_Api.ShareAppToFbFriends("t", "m", new[] { "u1" }, "d", Hear("invite"));
+        m_Api.GetFacebookAppRequestIds(ids => m_Heard.Add("request-ids " + string.Join(",", ids)));
+        m_Api.SetBitmojiSelectedListener(Hear("sticker"));
+        m_Api.CreateTransferCode(Hear("transfer-code"));
+        m_Api.SetTransferAccountListener(HearValue<bool>("transfer"));
+        ZorvuPublicActionDefine.OpenAppWithUrlListener = HearValue<bool>("open-url");
     }
 
     public void Dispose()
@@ -63,6 +73,9 @@ public sealed class ZORVUSDKiOSAPITests : IDisposable
         ZorvuPublicActionDefine.LoginWithTransferCodeListener = null;
         ZorvuPublicActionDefine.GetWebAuthTokenListener = null;
         ZorvuPublicActionDefine.SetOnShowPrivacyViewListener = null;
+        ZorvuPublicActionDefine.OpenAppWithUrlListener = null;
+        ZorvuPublicActionDefine.TransferAccountListener = null;
+        ZorvuPublicActionDefine.CreateTransferCodeListener = null;
         m_World.Dispose();
     }
 
@@ -112,7 +125,29 @@ public sealed class ZORVUSDKiOSAPITests : IDisposable
         { 45, "r", "zweb-fn r", false },
         { 46, """{"boolResult":true}""", "zweb-cache True", false },
         { 47, "{\"downloadURL\":\"u\"}", "upload {\"downloadURL\":\"u\"}", false },
+        { 4, J(new { aid = "a1", gid = "g1", token = "t", uname = "u", adultState = 1, channel = 5, success = true, linkStatus = 1, linkChannels = "[5,1]", currentLinkChannel = 1, msg = "native", extra = J(new { channelUserId = "c5", privacyInfo = "p" }), code = "0", linkChannelUserInfo = J(new Dictionary<string, object> { ["5"] = new { ChannelUID = "g5" }, ["1"] = new { ChannelUID = "f1", ChannelID = 1 } }), currentLinkChannelInfo = J(new { channelUserName = "Fb" }) }),
+            """link {"aid":"a1","gid":"g1","token":"t","uname":"u","adultState":1,"channel":5,"extra":{"channelUserName":"","channelUserIconUrl":"","channelUserFirstName":"","channelUserLastName":"","channelUserId":"c5"},"success":true,"msg":"success","linkStatus":1,"currentLinkChannel":1,"linkChannels":[5,1],"linkChannelUserInfo":{"5":{"ChannelUID":"g5","ChannelID":5},"1":{"ChannelUID":"f1","ChannelID":1}},"currentLinkChannelInfo":{"channelUserName":"Fb","channelUserIconUrl":"","channelUserFirstName":"","channelUserLastName":"","channelUserId":""}}""", true },
+        { 4, """{"success":false,"linkStatus":3,"currentLinkChannel":2,"msg":"taken","aid":"a1","channel":5}""",
+            """link {"aid":"a1","gid":"","token":"","uname":"","adultState":0,"channel":5,"extra":{"channelUserName":"","channelUserIconUrl":"","channelUserFirstName":"","channelUserLastName":"","channelUserId":""},"currentLinkChannel":2,"success":false,"linkStatus":3,"msg":"taken","linkChannels":[],"linkChannelUserInfo":{},"currentLinkChannelInfo":{"channelUserName":"","channelUserIconUrl":"","channelUserFirstName":"","channelUserLastName":"","channelUserId":""}}""", true },
+        { 13, J(new { aid = "a1", gid = "g1", token = "t", uname = "u", adultState = 2, channel = 3, success = true, code = "0", linkChannelUserInfo = J(new Dictionary<string, object> { ["3"] = new { ChannelUID = "g3" } }) }),
+            """user {"aid":"a1","gid":"g1","token":"t","uname":"u","adultState":2,"channel":3,"extra":{"channelUserName":"","channelUserIconUrl":"","channelUserFirstName":"","channelUserLastName":"","channelUserId":""},"success":true,"code":20000,"linkChannels":[3],"linkChannelUserInfo":{"3":{"ChannelUID":"g3","ChannelID":3}},"msg":"success"}""", false },
+        { 13, """{"success":false,"code":"10005","aid":"a1"}""",
+            """user {"aid":"","gid":"","token":"","uname":"","adultState":-2,"channel":-2,"extra":{"channelUserName":"","channelUserIconUrl":"","channelUserFirstName":"","channelUserLastName":"","channelUserId":""},"success":false,"code":10005,"linkChannels":null,"msg":"get user info failed","linkChannelUserInfo":{}}""", false },
+        { 7, J(new { success = true, friends = J(new[] { new { FBid = "1", FBName = "Ann" } }), after = "c2", hasNext = true }),
+            """friends {"success":true,"msg":"success","friends":[{"FBid":"1","FBName":"Ann","FBFirstName":null,"FBLastName":null,"FBUrl":null}],"after":"c2"}""", false },
+        { 7, """{"success":false,"friends":"[]"}""", """friends {"success":false,"msg":"query facebook friends failed","friends":[],"after":""}""", false },
+        { 18, J(new { success = true, requestId = "r1", requestRecipients = J(new[] { "u1", "u2" }) }),
+            """invite {"success":true,"code":20000,"msg":"success","requestId":"r1","requestRecipients":["u1","u2"]}""", false },
+        { 18, """{"success":false,"code":10009}""", """invite {"success":false,"code":10009,"msg":"cancel","requestId":"","requestRecipients":null}""", false },
+        { 20, J(new { requestIds = J(new[] { "r1", "r2" }) }), "request-ids r1,r2", false },
+        { 29, """{"iconUrl":"https://s","iconBytes":"AQID"}""", """sticker {"iconUrl":"https://s","iconBytes":"AQID"}""", true },
+        { 38, """{"boolResult":true}""", "open-url True", true },
+        { 39, """{"boolResult":true}""", "transfer True", true },
+        { 41, """{"success":true,"transferCode":"TC9","code":0}""", """transfer-code {"success":true,"code":20000,"msg":"Success","transferCode":"TC9"}""", true },
+        { 41, """{"success":false,"code":10006,"msg":"offline"}""", """transfer-code {"success":false,"code":10006,"msg":"offline","transferCode":""}""", true },
     };
+
+    private static string J(object value) => JsonSerializer.Serialize(value);
 
     [Theory]
     [MemberData(nameof(Routes))]
@@ -176,22 +211,52 @@ public sealed class ZORVUSDKiOSAPITests : IDisposable
         m_World.Send(m_Api, Method, "{ not an envelope");
         m_World.Send(m_Api, Method, """{"command":"one"}""");
         m_World.Send(m_Api, Method, """{"command":99,"content":""}""");
-        Send(13, "{}");
+        Send(13, "{ broken");
         Send(2, "");
 
-        Assert.Equal(4, m_Heard.Count);
+        Assert.Equal(5, m_Heard.Count);
         Assert.StartsWith("login ", m_Heard[0]);
         Assert.Contains("\"success\":false", m_Heard[0]);
         Assert.Contains("\"channel\":5", m_Heard[0]);
         Assert.StartsWith("pay ", m_Heard[1]);
         Assert.Contains("\"code\":10024", m_Heard[1]);
         Assert.StartsWith("init {\"success\":false", m_Heard[2]);
-        Assert.Equal("logout {\"success\":true}", m_Heard[3]);
+        Assert.StartsWith("user ", m_Heard[3]);
+        Assert.Contains("\"success\":false,\"code\":10000", m_Heard[3]);
+        Assert.Equal("logout {\"success\":true}", m_Heard[4]);
         var errors = m_World.Errors.ToArray();
-        Assert.True(errors.Length >= 6);
+        Assert.True(errors.Length >= 7);
         Assert.All(errors, e => Assert.StartsWith(ZORVUSDKiOSAPI.LogPrefix, e, StringComparison.Ordinal));
         Assert.Contains(errors, e => e.Contains("unknown command 99"));
-        Assert.Contains(m_World.Log.Lines, l => l.Type == LogType.Warning && l.Text.Contains("UserInfo") && l.Text.Contains("not handled"));
+        Assert.DoesNotContain(m_World.Log.Lines, l => l.Text.Contains("not handled"));
+    }
+
+    /// <summary>An answer whose nested part cannot be read; what it is heard as (a failure, never a half-filled success).</summary>
+    public static TheoryData<int, string, string> BrokenParts => new()
+    {
+        { 4, J(new { success = true, aid = "a1", channel = 5, currentLinkChannel = 1, extra = "{ broken" }),
+            """link {"aid":"","gid":"","token":"","uname":"","adultState":-2,"channel":-2,"extra":{"channelUserName":"","channelUserIconUrl":"","channelUserFirstName":"","channelUserLastName":"","channelUserId":""},"currentLinkChannel":1,"success":false,"linkStatus":-1,"msg":"unreadable link answer","linkChannels":[],"linkChannelUserInfo":{},"currentLinkChannelInfo":{"channelUserName":"","channelUserIconUrl":"","channelUserFirstName":"","channelUserLastName":"","channelUserId":""}}""" },
+        { 13, J(new { success = true, aid = "a1", linkChannelUserInfo = """{"google":{"ChannelUID":"g"}}""" }),
+            """user {"aid":"","gid":"","token":"","uname":"","adultState":-2,"channel":-2,"extra":{"channelUserName":"","channelUserIconUrl":"","channelUserFirstName":"","channelUserLastName":"","channelUserId":""},"success":false,"code":10000,"linkChannels":null,"msg":"unreadable user info answer","linkChannelUserInfo":{}}""" },
+        { 13, J(new { success = true, aid = "a1", linkChannels = "[\"5\"]" }),
+            """user {"aid":"","gid":"","token":"","uname":"","adultState":-2,"channel":-2,"extra":{"channelUserName":"","channelUserIconUrl":"","channelUserFirstName":"","channelUserLastName":"","channelUserId":""},"success":false,"code":10000,"linkChannels":null,"msg":"unreadable user info answer","linkChannelUserInfo":{}}""" },
+        { 7, J(new { success = true, friends = "{}" }), """friends {"success":false,"msg":"unreadable friends answer","friends":[],"after":""}""" },
+        { 18, J(new { success = true, requestId = "r1", requestRecipients = "u1,u2" }), """invite {"success":false,"code":10000,"msg":"unreadable invite answer","requestId":"","requestRecipients":null}""" },
+        { 20, J(new { requestIds = "[1,2]" }), "request-ids " },
+        { 29, """{"iconUrl":"https://s","iconBytes":"not base64!"}""", """sticker {"iconUrl":"https://s","iconBytes":""}""" },
+        { 41, """{"success":true,"transferCode":""}""", """transfer-code {"success":false,"code":10000,"msg":"no transfer code","transferCode":""}""" },
+        { 41, "{ broken", """transfer-code {"success":false,"code":10000,"msg":"unreadable transfer code answer","transferCode":""}""" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenParts))]
+    public void An_answer_with_an_unreadable_part_is_a_failure_logged_with_the_prefix(int command, string content, string heard)
+    {
+        Send(command, content);
+        Send(2, "");
+        Assert.Equal(new[] { heard, """logout {"success":true}""" }, m_Heard);
+        var error = Assert.Single(m_World.Errors);
+        Assert.StartsWith(ZORVUSDKiOSAPI.LogPrefix + "command " + command + ":", error, StringComparison.Ordinal);
     }
 
     [Fact]
