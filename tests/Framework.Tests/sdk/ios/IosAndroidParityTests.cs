@@ -1,6 +1,7 @@
 using System.Text.Json;
 using HostDevice.Java.Sdk;
 using HostEngine;
+using PushSdkIOS;
 using ZORVU.Scripts.iOS;
 using ZORVUSDKIOS;
 
@@ -183,6 +184,60 @@ public sealed class IosAndroidParityTests : IDisposable
         Sdk(5, content);
         AssertSame("android", "ios");
         Assert.True(m_World.Eval<bool>("math.type(ios.price) == 'integer' and ios.price == 499"));
+    }
+
+    [Fact]
+    public void User_info_gives_the_same_table()
+    {
+        m_World.Lua("ZorvuPlatform.Inst:GetUserInfo(function(t) android = t end)");
+        m_World.PumpUntil(() => m_World.Eval<bool>("android ~= nil"));
+        var extra = JsonSerializer.Serialize(new Dictionary<string, string>
+        {
+            ["channelUserIconUrl"] = Text("android.extra.channelUserIconUrl"),
+            ["channelUserId"] = Text("android.extra.channelUserId"),
+            ["channelUserName"] = Text("android.extra.channelUserName"),
+            ["channelUserLastName"] = Text("android.extra.channelUserLastName"),
+            ["channelUserFirstName"] = Text("android.extra.channelUserFirstName"),
+            ["privacyInfo"] = "kept out of user info",
+        });
+        var content = JsonSerializer.Serialize(new Dictionary<string, object>
+        {
+            ["aid"] = Text("android.aid"),
+            ["gid"] = Text("android.gid"),
+            ["token"] = Text("android.token"),
+            ["uname"] = Text("android.uname"),
+            ["adultState"] = m_World.Eval<long>("android.adultState"),
+            ["channel"] = m_World.Eval<long>("android.channel"),
+            ["linkChannels"] = "[]",
+            ["success"] = true,
+            ["extra"] = extra,
+            ["code"] = "0",
+            ["linkChannelUserInfo"] = "{}",
+        });
+        m_World.Lua("IosLuaProbe.GetUserInfo(function(t) ios = t end)");
+        Sdk(13, content);
+        AssertSame("android", "ios");
+        Assert.True(m_World.Eval<bool>("ios.success == true and ios.code == 20000 and #ios.aid > 0"));
+        Assert.Empty(m_World.Errors);
+    }
+
+    [Fact]
+    public void An_incoming_push_gives_the_same_table()
+    {
+        m_World.Lua("""
+            ZorvuPlatform.Inst:InitPlatform(function() end)
+            ZorvuPlatform.Inst.OnReceivePushListener = function(t) android = t end
+            IosLuaProbe.SetReceivePushListener(function(t) ios = t end)
+            """);
+        var push = m_World.Vm.Sdk!.Push;
+        m_World.PumpUntil(() => push.ReceiveListener is not null);
+        const string Data = "{\"mail\":\"gift\"}";
+        Assert.True(push.Receive(Data, 3, 1));
+        m_World.PumpUntil(() => m_World.Eval<bool>("android ~= nil"));
+        Native(PushIosApi.Instance, nameof(PushIosApi.OnReceivedPushMessage), IosMessages.Envelope(5, new Dictionary<string, object> { ["type"] = 3, ["extraInfo"] = Data, ["pushReceiveType"] = 1 }));
+        AssertSame("android", "ios");
+        Assert.Equal(Data, Text("ios.extraInfo"));
+        Assert.Empty(m_World.Errors);
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using Framework.App;
 using NLua;
+using PushSdkIOS;
 using Velbrook.Utils;
 using ZORVU.Scripts.Common.Chat;
 using ZORVU.Scripts.iOS;
@@ -20,6 +21,10 @@ public static class IosLuaProbe
     public static void SetPaymentListener(Action<LuaTable>? cb) => ZORVUSDKiOSAPI.Instance.SetPaymentListener(Table(cb));
 
     public static void Pay(string goodsId, string serverId, string extInfo) => ZORVUSDKiOSAPI.Instance.Pay(goodsId, serverId, extInfo);
+
+    public static void GetUserInfo(Action<LuaTable>? cb) => ZORVUSDKiOSAPI.Instance.GetUserInfo(Table(cb));
+
+    public static void SetReceivePushListener(Action<LuaTable>? cb) => PushIosApi.Instance.SetReceivePushListener(Table(cb));
 
     public static void ChatLogin() => ZORVUChatSDKiOSAPI.Instance.Login();
 
