@@ -68,20 +68,23 @@ public sealed class IosAndroidParityTests : IDisposable
 
     private string Text(string expression) => m_World.Eval<string>(expression);
 
+    // The native side's channel-user text for the account the Android table names.
+    private string AndroidExtra(string privacyInfo) => JsonSerializer.Serialize(new Dictionary<string, string>
+    {
+        ["channelUserIconUrl"] = Text("android.extra.channelUserIconUrl"),
+        ["channelUserId"] = Text("android.extra.channelUserId"),
+        ["channelUserName"] = Text("android.extra.channelUserName"),
+        ["channelUserLastName"] = Text("android.extra.channelUserLastName"),
+        ["channelUserFirstName"] = Text("android.extra.channelUserFirstName"),
+        ["privacyInfo"] = privacyInfo,
+    });
+
     [Fact]
     public void A_successful_login_gives_the_same_table()
     {
         m_World.Lua("ZorvuPlatform.Inst:Login(5, function(t) android = t end)");
         m_World.PumpUntil(() => m_World.Eval<bool>("android ~= nil"));
-        var extra = JsonSerializer.Serialize(new Dictionary<string, string>
-        {
-            ["channelUserIconUrl"] = Text("android.extra.channelUserIconUrl"),
-            ["channelUserId"] = Text("android.extra.channelUserId"),
-            ["channelUserName"] = Text("android.extra.channelUserName"),
-            ["channelUserLastName"] = Text("android.extra.channelUserLastName"),
-            ["channelUserFirstName"] = Text("android.extra.channelUserFirstName"),
-            ["privacyInfo"] = Text("android.extra.privacyInfo"),
-        });
+        var extra = AndroidExtra(Text("android.extra.privacyInfo"));
         // The native side reports its own code and text for a success; the table says what every success says.
         var content = JsonSerializer.Serialize(new Dictionary<string, object>
         {
@@ -191,15 +194,7 @@ public sealed class IosAndroidParityTests : IDisposable
     {
         m_World.Lua("ZorvuPlatform.Inst:GetUserInfo(function(t) android = t end)");
         m_World.PumpUntil(() => m_World.Eval<bool>("android ~= nil"));
-        var extra = JsonSerializer.Serialize(new Dictionary<string, string>
-        {
-            ["channelUserIconUrl"] = Text("android.extra.channelUserIconUrl"),
-            ["channelUserId"] = Text("android.extra.channelUserId"),
-            ["channelUserName"] = Text("android.extra.channelUserName"),
-            ["channelUserLastName"] = Text("android.extra.channelUserLastName"),
-            ["channelUserFirstName"] = Text("android.extra.channelUserFirstName"),
-            ["privacyInfo"] = "kept out of user info",
-        });
+        var extra = AndroidExtra("kept out of user info");
         var content = JsonSerializer.Serialize(new Dictionary<string, object>
         {
             ["aid"] = Text("android.aid"),
