@@ -222,15 +222,8 @@ public partial class ZorvuPlatform
     });
 
     /// <summary>As <see cref="Answer{T}"/>, the dictionary becoming a new Lua table on the main thread.</summary>
-    private static Action<Dictionary<string, object>> TableAnswer(string what, Action<LuaTable>? callback, bool required) => answer => Post(what, () =>
-    {
-        if (callback is null)
-        {
-            if (required) Debug.LogError(LogPrefix + what + ": no callback to answer");
-            return;
-        }
-        CallLua(what, callback, answer);
-    });
+    private static Action<Dictionary<string, object>> TableAnswer(string what, Action<LuaTable>? callback, bool required) =>
+        Answer<Dictionary<string, object>>(what, callback is null ? null : answer => callback(LuaJsonUtil.ParserJsonFromDict(answer)), required);
 
     private static Dictionary<string, object> Failure(int code, string msg) => new() { ["success"] = false, ["code"] = code, ["msg"] = msg };
 
