@@ -57,19 +57,42 @@ public static class FileTools
             return;
         }
         if (!dir.Exists) return;
-        var entries = dir.GetFileSystemInfos();
+        // Another thread may remove entries meanwhile (an aborted download its own temporary file): what is gone
+        // already needs no deleting.
+        FileSystemInfo[] entries;
+        try
+        {
+            entries = dir.GetFileSystemInfos();
+        }
+        catch (DirectoryNotFoundException)
+        {
+            return;
+        }
         foreach (var entry in entries)
         {
             if (entry is DirectoryInfo && entry.LinkTarget is null) continue;
-            // Attributes of a link are those of its target: leave them alone.
-            if (entry.LinkTarget is null) File.SetAttributes(entry.FullName, FileAttributes.Normal);
-            File.Delete(entry.FullName);
+            try
+            {
+                // Attributes of a link are those of its target: leave them alone.
+                if (entry.LinkTarget is null) File.SetAttributes(entry.FullName, FileAttributes.Normal);
+                File.Delete(entry.FullName);
+            }
+            catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException)
+            {
+            }
         }
         foreach (var entry in entries)
         {
             if (entry is DirectoryInfo && entry.LinkTarget is null) DeleteTree(entry.FullName, true);
         }
-        if (delDir) Directory.Delete(directoryPath, false);
+        if (!delDir) return;
+        try
+        {
+            Directory.Delete(directoryPath, false);
+        }
+        catch (DirectoryNotFoundException)
+        {
+        }
     }
 
     /// <summary>Safe from the worker thread.</summary>

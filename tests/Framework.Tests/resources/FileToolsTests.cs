@@ -46,6 +46,32 @@ public sealed class FileToolsTests : IDisposable
     }
 
     [Fact]
+    public void A_tree_delete_takes_files_that_another_thread_removes_meanwhile_in_its_stride()
+    {
+        // An aborted download removes its own temporary file on its I/O thread while a newer one clears the folder.
+        var dir = Path.Combine(m_Root, "temp");
+        for (int round = 0; round < 20; round++)
+        {
+            var files = Enumerable.Range(0, 300).Select(i => Path.Combine(dir, "sub", i + ".part")).ToArray();
+            Directory.CreateDirectory(Path.Combine(dir, "sub"));
+            foreach (var f in files) File.WriteAllText(f, "x");
+            using var go = new Barrier(2);
+            var remover = new Thread(() =>
+            {
+                go.SignalAndWait();
+                foreach (var f in files) File.Delete(f);
+            });
+            remover.Start();
+            go.SignalAndWait();
+
+            FileTools.DeleteExistDirectory(dir);
+
+            Assert.True(remover.Join(TimeSpan.FromSeconds(10)));
+            Assert.False(Directory.Exists(dir));
+        }
+    }
+
+    [Fact]
     public void Deleting_a_linked_folder_removes_only_the_link()
     {
         var outside = Path.Combine(m_World.Dir, "outside");
